@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Quellmoor.Engine;
+
+public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+/// <summary>
+/// The engine's log. Every line raises <see cref="MessageReceived"/> with its type and a stack trace; lines also go
+/// to the console sink (stderr by default). Thread-safe: messages logged on other threads are delivered on those threads.
+/// </summary>
+public static class Debug
+{
+    public delegate void LogCallback(string message, string stackTrace, LogType type);
+
+    /// <summary>Raised for every message, on the thread that logged it.</summary>
+    public static event LogCallback? MessageReceived;
+
+    /// <summary>Where lines are echoed; null silences the echo (tests set it to capture lines).</summary>
+    public static TextWriter? Sink { get; set; } = Console.Error;
+
+    /// <summary>Lowest type echoed to the sink (Error=0 … Log=3 all; Exception always).</summary>
+    public static LogType EchoLevel { get; set; } = LogType.Log;
+
+    private static readonly object gate = new();
+
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", null);
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", null);
+
+    public static void LogException(Exception ex) =>
+        Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "");
+
+    public static void LogFormat(string format, params object?[] args) => Log(string.Format(format, args));
+
+    private static void Write(LogType type, string message, string? stack)
+    {
+        stack ??= new StackTrace(2, false).ToString();
+        var sink = Sink;
+        if (sink is not null && (type == LogType.Exception || type <= EchoLevel))
+        {
+            var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
+            lock (gate) sink.WriteLine(prefix + message + (type == LogType.Exception ? Environment.NewLine + stack : ""));
+        }
+        MessageReceived?.Invoke(message, stack, type);
+    }
+}

@@ -1,0 +1,271 @@
+using Quellmoor.Engine.Async;
+using Quellmoor.Engine.Physics;
+
+namespace Quellmoor.Engine;
+
+/// <summary>
+/// One running world: its objects, clocks, scenes, routines, tweens, physics, input, audio and drawing backend.
+/// <see cref="Tick"/> runs one frame in this order:
+/// input → physics steps (fixed <see cref="TimeState.fixedDeltaTime"/> from an accumulator, at most
+/// <see cref="MaxStepsPerFrame"/>; each step runs FixedUpdate of every component, the physics step, the contact
+/// callbacks and <see cref="FixedStepped"/>) → Update → routines → tweens and delayed calls → LateUpdate →
+/// end-of-frame destruction and scene loads → draw. Drawing never changes state.
+/// </summary>
+public sealed partial class Runtime
+{
+    [ThreadStatic] private static Runtime? threadCurrent;
+    private static Runtime? globalCurrent;
+
+    /// <summary>The runtime game code talks to. Set by <see cref="MakeCurrent"/>; the host does it at start.</summary>
+    public static Runtime? Current => threadCurrent ?? globalCurrent;
+
+    public const int MaxStepsPerFrame = 5;
+
+    private readonly List<GameObject> roots = new();
+    private readonly CallbackList fixedList = new(), updateList = new(), lateList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> quitList = new();
+    private readonly List<(Object obj, float at)> delayedDestroy = new();
+    private readonly List<Object> destroyQueue = new();
+    private float accumulator;
+
+    public Runtime(IPlatform? platform = null)
+    {
+        Platform = platform ?? new HeadlessPlatform();
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+    }
+
+    public TimeState Time { get; } = new();
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public IPlatform Platform { get; }
+    public IPhysicsWorld? Physics { get; set; }
+
+    /// <summary>Raised after each physics step's contact callbacks (the main-thread queue drains here).</summary>
+    public event Action? FixedStepped;
+
+    /// <summary>Raised at the end of every frame, before drawing.</summary>
+    public event Action? FrameEnded;
+
+    public IReadOnlyList<GameObject> Roots => roots;
+    public Scene ActiveScene => Scenes.ActiveScene;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Makes this runtime the one static game code sees, for every thread.</summary>
+    public Runtime MakeCurrent() { globalCurrent = this; threadCurrent = null; return this; }
+
+    /// <summary>Makes this runtime current for the calling thread only (tests that run side by side).</summary>
+    public Runtime MakeCurrentForThread() { threadCurrent = this; return this; }
+
+    /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Tick(float realDelta)
+    {
+        var t = Time;
+        t.unscaledDeltaTime = realDelta;
+        t.unscaledTime += realDelta;
+        t.realtimeSinceStartup += realDelta;
+        t.deltaTime = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
+        t.time += t.deltaTime;
+        t.frameCount++;
+
+        Platform.Input.BeginFrame();
+
+        RunStarts();
+        accumulator += t.deltaTime;
+        var steps = 0;
+        while (accumulator >= t.fixedDeltaTime - 1e-6f && steps < MaxStepsPerFrame)
+        {
+            accumulator -= t.fixedDeltaTime;
+            steps++;
+            FixedStep();
+        }
+        if (steps == MaxStepsPerFrame && accumulator > t.fixedDeltaTime) accumulator = 0;
+
+        RunStarts();
+        updateList.Run(this, static c => c.InvokeUpdate());
+        Routines.Run();
+        Tweens.Run(t.unscaledDeltaTime, t.deltaTime);
+        lateList.Run(this, static c => c.InvokeLateUpdate());
+
+        EndOfFrame();
+        Routines.RunEndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void FixedStep()
+    {
+        var t = Time;
+        t.inFixedStep = true;
+        try
+        {
+            t.fixedTime += t.fixedDeltaTime;
+            fixedList.Run(this, static c => c.InvokeFixedUpdate());
+            Physics?.Step(t.fixedDeltaTime);
+            Routines.RunFixed();
+            try { FixedStepped?.Invoke(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+        finally { t.inFixedStep = false; }
+    }
+
+    private void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.destroyed || c.started || !c.live) continue;
+                Guard(c, c.InvokeStart);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].at <= Time.time)
+                {
+                    destroyQueue.Add(delayedDestroy[i].obj);
+                    delayedDestroy.RemoveAt(i);
+                }
+            }
+        }
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in batch) o.DestroyImmediateInternal();
+        }
+        Scenes.ApplyPendingLoad();
+        PromiseHub.FlushUnhandled();
+        fixedList.Compact(); updateList.Compact(); lateList.Compact();
+    }
+
+    internal void QueueDestroy(Object obj, float delay)
+    {
+        if (delay > 0) { delayedDestroy.Add((obj, Time.time + delay)); return; }
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Runs a component callback; an exception is logged (type Exception, with its stack trace) and swallowed.</summary>
+    public void Guard(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception ex)
+        {
+            if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+            Debug.LogException(ex);
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var info = c.typeInfo ??= ComponentTypeInfo.For(c.GetType());
+        if (info.HasFixedUpdate) fixedList.Add(c);
+        if (info.HasUpdate) updateList.Add(c);
+        if (info.HasLateUpdate) lateList.Add(c);
+        if (!c.started) startQueue.Add(c);
+        if (info.HasQuit) quitList.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        var info = c.typeInfo!;
+        if (info.HasFixedUpdate) fixedList.Remove(c);
+        if (info.HasUpdate) updateList.Remove(c);
+        if (info.HasLateUpdate) lateList.Remove(c);
+        if (info.HasQuit) quitList.Remove(c);
+    }
+
+    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    /// <summary>Tells every component the application quits, then asks the platform to close.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        foreach (var c in quitList.ToArray()) Guard(c, c.InvokeApplicationQuit);
+    }
+
+    /// <summary>Destroys every object at once (end of a run or of a test).</summary>
+    public void Shutdown()
+    {
+        foreach (var go in roots.ToArray()) go.DestroyImmediateInternal();
+        Tweens.KillAll(false);
+        Physics?.Dispose();
+        if (globalCurrent == this) globalCurrent = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+
+    /// <summary>Count of components walked each frame, per phase (for the benchmark and tests).</summary>
+    public (int fixedCount, int update, int late) CallbackCounts => (fixedList.Count, updateList.Count, lateList.Count);
+}
+
+/// <summary>
+/// A list walked once per phase that tolerates additions and removals while it is walked: additions join the
+/// next walk, removals leave a hole that is compacted at the end of the frame.
+/// </summary>
+internal sealed class CallbackList
+{
+    private Component?[] items = new Component?[64];
+    private int count;
+    private int holes;
+    private readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => count - holes;
+
+    public void Add(Component c)
+    {
+        if (index.ContainsKey(c)) return;
+        if (count == items.Length) Array.Resize(ref items, count * 2);
+        index[c] = count;
+        items[count++] = c;
+    }
+
+    public void Remove(Component c)
+    {
+        if (!index.Remove(c, out var i)) return;
+        items[i] = null;
+        holes++;
+    }
+
+    public void Run(Runtime rt, Action<Component> call)
+    {
+        var n = count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null || !c.started) continue;
+            try { call(c); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+    }
+
+    public void Compact()
+    {
+        if (holes == 0) return;
+        var j = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if (c is null) continue;
+            items[j] = c;
+            index[c] = j;
+            j++;
+        }
+        Array.Clear(items, j, count - j);
+        count = j;
+        holes = 0;
+    }
+}
