@@ -1,0 +1,4 @@
+namespace Quellmoor.Data;
+
+// Placeholder until the data layer lands.
+public sealed class GameLogic { }

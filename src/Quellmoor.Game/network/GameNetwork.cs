@@ -1,0 +1,4 @@
+namespace Quellmoor.Network;
+
+// Placeholder until the network layer lands.
+public sealed class GameNetwork { public void Dispose() { } }
