@@ -31,7 +31,7 @@ public abstract class Component : Object
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public Runtime? Runtime => gameObject?.Runtime;
-    public new string name { get => gameObject.name; set => gameObject.name = value; }
+    public override string name { get => gameObject?.name ?? ""; set { if (gameObject is not null) gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     public bool enabled
@@ -81,14 +81,16 @@ public abstract class Component : Object
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) Runtime?.Routines.Stop(routine); }
     public void StopAllCoroutines() => Runtime?.Routines.StopAll(this);
 
+    /// <summary>Runs Awake once, then OnEnable when enabled; a no-op while the object is inactive in the hierarchy.</summary>
     internal void Activate()
     {
-        if (destroyed) return;
+        if (destroyed || !gameObject.activeInHierarchy) return;
         var rt = Runtime;
         if (!awoken)
         {
             awoken = true;
             if (rt is null) Awake(); else rt.Guard(this, Awake);
+            // Awake may have deactivated or destroyed its own object
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         if (!m_enabled || live) return;
@@ -102,11 +104,17 @@ public abstract class Component : Object
         if (!live) return;
         live = false;
         var rt = Runtime;
-        rt?.Unregister(this);
-        if (rt is null) OnDisable(); else rt.Guard(this, OnDisable);
+        if (rt is not null)
+        {
+            rt.Unregister(this);
+            rt.Routines.StopAll(this);
+            rt.Guard(this, OnDisable);
+        }
+        else OnDisable();
     }
 
-    internal void Teardown(bool wasActive)
+    /// <summary>OnDisable (when live), then OnDestroy (when it ever woke), then the component is dead.</summary>
+    internal void Teardown()
     {
         if (destroyed) return;
         if (live) Deactivate();
@@ -126,11 +134,12 @@ public abstract class Component : Object
     internal override void DestroyImmediateInternal()
     {
         if (this is Transform) { gameObject.DestroyImmediateInternal(); return; }
-        Teardown(gameObject.activeInHierarchy);
+        if (destroyed) return;
+        Teardown();
         gameObject.RemoveComponent(this);
     }
 
-    internal void InvokeStart() { started = true; Start(); }
+    internal void InvokeStart() => Start();
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeUpdate() => Update();
     internal void InvokeLateUpdate() => LateUpdate();
