@@ -142,8 +142,8 @@ public sealed class RoutineRunner
         if (co.yieldedFrame >= t.frameCount) return false;
         switch (co.waiting)
         {
-            case WaitForSeconds: return t.timeExact >= co.resumeAt - 1e-9;
-            case WaitForSecondsRealtime: return t.realtimeSinceStartup >= co.resumeAt - 1e-9;
+            case WaitForSeconds: return t.timeExact >= co.resumeAt - Runtime.StepTolerance;
+            case WaitForSecondsRealtime: return t.realtimeSinceStartup >= co.resumeAt - Runtime.StepTolerance;
             case WaitUntil wu: return wu.Predicate();
             case WaitWhile ww: return !ww.Predicate();
             case Coroutine inner: return inner.IsDone;

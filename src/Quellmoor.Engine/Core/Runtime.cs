@@ -84,7 +84,7 @@ public sealed partial class Runtime
         var steps = 0;
         while (step > 0 && accumulator >= step - StepTolerance && steps < MaxStepsPerFrame)
         {
-            accumulator = Math.Max(0, accumulator - step);
+            accumulator -= step; // may dip a hair below zero: repaid by the next frame, so no drift
             steps++;
             FixedStep();
         }
@@ -106,8 +106,11 @@ public sealed partial class Runtime
         }
     }
 
-    /// <summary>Slack for comparing the accumulator with the fixed step, far below any real frame length.</summary>
-    private const double StepTolerance = 1e-9;
+    /// <summary>
+    /// Slack for comparing clocks summed from float deltas with a float duration (0.1 s against five frames of
+    /// 0.02 s is short by 2e-9); far below any frame length, so it never moves anything a whole frame early.
+    /// </summary>
+    internal const double StepTolerance = 1e-6;
 
     private void FixedStep()
     {
