@@ -6,7 +6,8 @@ namespace Quellmoor.Engine.UI;
 /// Routes the pointer to the interface: one per runtime, created with the first canvas (or on first use of
 /// <see cref="current"/>) on an object that survives scene loads. Each frame it raycasts the pointer over every
 /// root canvas, topmost first (highest sorting order, then the last drawn), and sends enter/exit, down, up, click,
-/// drag and scroll events to the nearest handler at or above the hit.
+/// drag and scroll events to the nearest handler at or above the hit. A hit under a canvas group that is not
+/// interactable still counts as interface but starts no press, drag or scroll.
 /// The pointer is processed once per frame, at the event system's Update or at the first query of the frame,
 /// whichever comes first, so game code that asks <see cref="IsPointerOverGameObject"/> in any phase sees this
 /// frame's answer.
@@ -17,6 +18,7 @@ public sealed partial class EventSystem : Component
     private readonly PointerEventData pointer = new();
     private int processedFrame = -1;
     private RaycastResult hit;
+    private bool hitInteractable; // every canvas group above the hit lets the pointer act on it
     private Vector2 lastPosition;
     private bool hasLastPosition;
     private GameObject? selected;
@@ -98,7 +100,7 @@ public sealed partial class EventSystem : Component
         if (processedFrame == frame) return;
         processedFrame = frame;
         var input = rt.Platform.Input;
-        hit = Raycast(input.PointerPosition);
+        hit = Raycast(input.PointerPosition, out hitInteractable);
         if (!isActiveAndEnabled) return;
         Dispatch(input);
     }
@@ -119,7 +121,7 @@ public sealed partial class EventSystem : Component
         if (input.PointerDown) Press(d);
         if (input.PointerHeld) Drag(d);
         if (input.PointerUp) Release(d);
-        if (input.Wheel != 0)
+        if (input.Wheel != 0 && hitInteractable)
         {
             var h = FindHandler<IScrollHandler>(hit.gameObject);
             if (h is not null) Execute<IScrollHandler>(h, d, static (x, e) => x.OnScroll(e));
@@ -146,13 +148,13 @@ public sealed partial class EventSystem : Component
 
     private void Press(PointerEventData d)
     {
-        var go = hit.gameObject;
+        var go = hitInteractable ? hit.gameObject : null;
         d.pressPosition = d.position;
         d.pointerPressRaycast = hit;
         d.eligibleForClick = true;
         d.useDragThreshold = true;
         d.dragging = false;
-        d.rawPointerPress = go;
+        d.rawPointerPress = hit.gameObject;
 
         var focus = FindHandler<ISelectHandler>(go);
         if (focus != currentSelectedGameObject) SetSelectedGameObject(focus);
@@ -199,7 +201,7 @@ public sealed partial class EventSystem : Component
     {
         var press = d.pointerPress;
         if (press is not null) Execute<IPointerUpHandler>(press, d, static (h, e) => h.OnPointerUp(e));
-        var clickUnder = FindHandler<IPointerClickHandler>(hit.gameObject);
+        var clickUnder = hitInteractable ? FindHandler<IPointerClickHandler>(hit.gameObject) : null;
         if (press is not null && press == clickUnder && d.eligibleForClick)
             Execute<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
         if (d.pointerDrag is { } drag && d.dragging)
