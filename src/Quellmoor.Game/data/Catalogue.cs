@@ -27,7 +27,7 @@ public sealed class Item
     [JsonProperty("type")] public ItemType Type { get; set; }
 
     /// <summary>The localized name, key "item_" + id.</summary>
-    [JsonIgnore] public string Name => Game.Localize("item_" + Id.ToString(CultureInfo.InvariantCulture));
+    [JsonIgnore] public string Name => Game.Localize(Quellmoor.Content.LocalizationKeys.ItemName(Id));
 
     /// <summary>
     /// For skins and themes the number after the "_" of the code name ("ball_1" → 1), which selects the visual;
