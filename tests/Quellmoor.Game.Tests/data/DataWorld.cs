@@ -156,7 +156,7 @@ public sealed class DataWorld : IDisposable
     public void Dispose()
     {
         GameSeams.Reset();
-        Host.Dispose();
+        Host?.Dispose();
         GameLogic.Clock = null;
         GameLocalization.LocaleOverride = null;
         Debug.MessageReceived -= Capture;
