@@ -1,0 +1,4 @@
+namespace Quellmoor.Gameplay;
+
+// Placeholder until the level session lands.
+public sealed class GameManager { }
