@@ -101,7 +101,7 @@ public sealed partial class EventSystem : Component
         processedFrame = frame;
         var input = rt.Platform.Input;
         hit = Raycast(input.PointerPosition, out hitInteractable);
-        if (!UiWorld.Live(this)) return;
+        if (!isActiveAndEnabled) return;
         Dispatch(input);
     }
 
@@ -234,7 +234,7 @@ public sealed partial class EventSystem : Component
     /// <summary>Calls every enabled T handler on <paramref name="go"/>; a handler that throws is logged. Returns whether any ran.</summary>
     internal static bool Execute<T>(GameObject go, PointerEventData d, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
-        if (go.IsDestroyed || !go.activeInHierarchy) return false;
+        if (go.IsDestroyed) return false;
         var any = false;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)

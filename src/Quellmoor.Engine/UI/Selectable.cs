@@ -46,7 +46,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         : isPointerInside ? SelectionState.Highlighted
         : SelectionState.Normal;
 
-    public virtual bool IsInteractable() => interactable && UiWorld.Live(this) && CanvasGroup.Resolve(gameObject).interactable;
+    public virtual bool IsInteractable() => interactable && isActiveAndEnabled && CanvasGroup.Resolve(gameObject).interactable;
 
     protected override void Awake() => targetGraphic ??= GetComponent<Graphic>();
 

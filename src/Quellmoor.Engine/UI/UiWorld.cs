@@ -60,7 +60,7 @@ internal sealed class UiWorld
         for (var i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!Live(c) || !c.isRootCanvas) continue;
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             // insertion keeps equal orders in the order they were enabled
             var j = sortedCount++;
             while (j > 0 && Later(sorted[j - 1], c)) { sorted[j] = sorted[j - 1]; j--; }
@@ -68,12 +68,6 @@ internal sealed class UiWorld
         }
         return new ReadOnlySpan<Canvas>(sorted, 0, sortedCount);
     }
-
-    /// <summary>
-    /// Enabled, and its object active in the hierarchy. The hierarchy is checked as well because switching an object
-    /// off does not yet take its components out of the frame (reported to the core); the check stays right after that.
-    /// </summary>
-    internal static bool Live(Component c) => c.isActiveAndEnabled && c.gameObject.activeInHierarchy;
 
     private static bool Later(Canvas a, Canvas b) =>
         a.sortingOrder > b.sortingOrder || (a.sortingOrder == b.sortingOrder && a.enableOrder > b.enableOrder);
@@ -102,7 +96,7 @@ internal sealed class UiWorld
         {
             var c = layoutOrder[i];
             layoutOrder[i] = null!;
-            if (!Live(c.Owner)) continue;
+            if (!c.Owner.isActiveAndEnabled) continue;
             try { c.ApplyLayout(); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
