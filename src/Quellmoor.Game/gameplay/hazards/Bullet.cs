@@ -10,7 +10,8 @@ namespace Quellmoor.Gameplay;
 /// per second, carrying <see cref="body"/> round the ring. The player is hurt only when the body comes within the
 /// collecting distance (its collecting sphere reaches farther, and a touch of the sphere alone lets the bullet fly
 /// on); anything solid stops it, except <see cref="ignore"/>. A bullet that has gone a whole turn round the tower
-/// without hitting anything bursts too, so an open ring never fills up with bullets.
+/// without hitting anything bursts too, so an open ring never fills up with bullets. Its template gives it a
+/// body without gravity (a kinematic one would not see the tower's still colliders).
 /// </summary>
 public sealed class Bullet : Component
 {
@@ -27,12 +28,14 @@ public sealed class Bullet : Component
 
     private float travelled;
     private bool exploded;
+    private Rigidbody? rb;
 
     public bool Exploded => exploded;
 
     protected override void Start()
     {
         body ??= transform.Find("Body") ?? (transform.childCount > 0 ? transform.GetChild(0) : transform);
+        rb = GetComponent<Rigidbody>();
         if (models.Length > 0) Utils.RandomElement(models)?.Instantiate(body);
     }
 
@@ -42,6 +45,8 @@ public sealed class Bullet : Component
         var step = speed * Time.fixedDeltaTime;
         if (!float.IsFinite(step)) return;
         transform.Rotate(Vector3.UnitY, step);
+        // a still body would fall asleep and stop seeing what it flies into
+        rb?.WakeUp();
         travelled += MathF.Abs(step);
         if (travelled >= MAX_TURN) Explode();
     }

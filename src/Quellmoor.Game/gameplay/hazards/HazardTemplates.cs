@@ -23,12 +23,14 @@ public static class HazardTemplates
         (Primitives.Sphere(0.12f, 6, 4), Parts.At(0, 0.05f, 0.06f), Parts.Hex("#FFE08A")),
         (Primitives.Torus(0.24f, 0.035f, 12, 4), Parts.At(Vector3.Zero, new Vector3(90, 0, 0)), Parts.Hex("#3A2E4F")));
 
-    /// <summary>The default shot: a glowing orb that spins as it flies; a trigger on a kinematic body.</summary>
+    /// <summary>
+    /// The default shot: a glowing orb that spins as it flies; a trigger on a body without gravity that the bullet
+    /// turns itself (a kinematic body gets no contacts with the tower's still colliders).
+    /// </summary>
     public static readonly Template Bullet = new("Bullet", p =>
     {
         var root = new GameObject("Bullet", p);
         var rb = root.AddComponent<Rigidbody>();
-        rb.isKinematic = true;
         rb.useGravity = false;
         var bullet = root.AddComponent<Bullet>();
         var body = Parts.Show("Body", root.transform, ShotMesh, shotGlow, new Vector3(RING_RADIUS, SHOT_HEIGHT, 0));

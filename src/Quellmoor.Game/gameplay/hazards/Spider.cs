@@ -122,16 +122,18 @@ public sealed partial class Spider : Component
                 if (time >= timerFloat) Leave(States.Down, go: false);
                 break;
             case States.Down:
+                var down = MoveBody(downPosition, Rate(speed) * dt);
                 FitThread();
-                if (MoveBody(downPosition, Rate(speed) * dt)) Leave(States.Standing, go: true);
+                if (down) Leave(States.Standing, go: true);
                 break;
             case States.Standing:
                 time += dt;
                 if (time >= timerSeat) Leave(States.Up, go: true);
                 break;
             case States.Up:
+                var up = MoveBody(upPosition, Rate(speed) * dt);
                 FitThread();
-                if (MoveBody(upPosition, Rate(speed) * dt)) Leave(States.WaitingTop, go: false);
+                if (up) Leave(States.WaitingTop, go: false);
                 break;
             case States.Falling:
                 if (MoveBody(downPosition, 2 * Rate(speed) * dt)) Walk(startLeft ? States.MovingLeft : States.MovingRight);
@@ -184,7 +186,10 @@ public sealed partial class Spider : Component
         return MathF.Abs(target - currentAngle) <= float.Epsilon;
     }
 
-    /// <summary>The thread reaches from the top down to the body: its box spans the distance the body has gone.</summary>
+    /// <summary>
+    /// The thread reaches from the top down to the body: its box spans the distance the body has gone. It is fitted
+    /// after the body moved, so that it never lags a frame behind the body it holds.
+    /// </summary>
     private void FitThread()
     {
         if (webCollider is null) return;
