@@ -1,0 +1,33 @@
+using Quellmoor.Engine;
+using Quellmoor.Engine.UI;
+
+namespace Quellmoor.Core;
+
+public sealed partial class Game
+{
+    private PreloaderScreen? preloader;
+
+    /// <summary>Steps of the end of start-up that later layers add (HUD, consent, first level).</summary>
+    public static event Action<Game>? LoadCompleted;
+
+    public static MainContainer? MainContainer { get; internal set; }
+
+    partial void OnPostAwake()
+    {
+        preloader = FindObjectOfType<PreloaderScreen>();
+        preloader?.Load().Then(OnLoadComplete);
+        var console = FindObjectOfType<DebugConsole>();
+        DebugConsoleObject = console?.gameObject;
+        DebugConsoleObject?.SetActive(IsTester);
+    }
+
+    public void OnLoadComplete()
+    {
+        Debug.Log("OnLoadComplete");
+        preloader?.DestroyWhenComplete();
+        IsLoaded = true;
+        MainContainer ??= FindObjectOfType<MainContainer>();
+        LoadCompleted?.Invoke(this);
+        MainContainer?.OnGameLoad();
+    }
+}
