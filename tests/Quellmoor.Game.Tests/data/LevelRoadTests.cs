@@ -10,7 +10,14 @@ public class LevelRoadTests : IDisposable
 {
     private readonly DataWorld w = new();
 
-    public void Dispose() => w.Dispose();
+    public LevelRoadTests() =>
+        Tuning.Source = () => new Tuning.Values { ScorePerOneMoney = 10, ScoreForKillCat = 50, ScoreForKillSpider = 70 };
+
+    public void Dispose()
+    {
+        Tuning.Source = () => null;
+        w.Dispose();
+    }
 
     private LevelEndOperation.Request LastEndRequest => w.Actions.Last<LevelEndOperation>().RequestObject;
 
@@ -107,5 +114,18 @@ public class LevelRoadTests : IDisposable
         Assert.Equal(new[] { "MainMap" }, w.ScenesLoaded);
         Assert.Equal(1, w.Session.Exits);
         Assert.Equal(BALL_2, w.User.CurrentBallSkin!.Id);
+    }
+
+    [Fact]
+    public void Without_an_installed_session_the_road_uses_the_containers_level_session()
+    {
+        GameSeams.LevelSession = null;
+        Assert.Null(GameSeams.LevelSession);
+        w.Game.GameManagerController = new GameManager(new Dictionary<int, Quellmoor.Level.LevelData>());
+        Assert.False(w.User.Levels.IsLevelEsists(1));
+        w.Game.LevelStart(new RoundStats(1));
+        w.Host.Step();
+        Assert.Equal(new[] { "MainMap" }, w.ScenesLoaded);
+        Assert.Equal(0, w.Record.LastLevel);
     }
 }
