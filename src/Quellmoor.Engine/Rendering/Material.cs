@@ -18,7 +18,7 @@ public sealed class Material
         name = source.name + " (instance)";
         color = source.color; mainTexture = source.mainTexture; mainTextureOffset = source.mainTextureOffset;
         mainTextureScale = source.mainTextureScale; transparent = source.transparent; unlit = source.unlit;
-        emission = source.emission;
+        emission = source.emission; doubleSided = source.doubleSided; renderQueue = source.renderQueue;
     }
 
     public string name { get; set; }
@@ -33,4 +33,8 @@ public sealed class Material
     public bool unlit { get; set; }
     /// <summary>Added to the lit colour (glows).</summary>
     public Color emission { get; set; } = Color.black;
+    /// <summary>Draws both sides of each triangle (flat cards, open shapes).</summary>
+    public bool doubleSided { get; set; }
+    /// <summary>Order among transparent materials: a higher queue is drawn later, whatever the distance.</summary>
+    public int renderQueue { get; set; }
 }

@@ -2,30 +2,19 @@ using System.Numerics;
 
 namespace Quellmoor.Engine;
 
-/// <summary>An axis-aligned box.</summary>
-public struct Bounds
-{
-    public Vector3 center, extents;
-    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size / 2; }
-    public Vector3 size => extents * 2;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-    public bool Contains(Vector3 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-    public void Encapsulate(Vector3 p)
-    {
-        var lo = Vector3.Min(min, p); var hi = Vector3.Max(max, p);
-        center = (lo + hi) / 2; extents = (hi - lo) / 2;
-    }
-}
-
 /// <summary>
-/// Triangle geometry. Backends upload a mesh once and again only when <see cref="Version"/> changed, so set the
-/// arrays and call <see cref="RecalculateNormals"/>/<see cref="RecalculateBounds"/> (or <see cref="MarkChanged"/>).
-/// Triangles wind counter-clockwise seen from outside.
+/// Triangle geometry. Triangles wind counter-clockwise seen from outside (their normal is
+/// cross(b − a, c − a)). Backends upload a mesh once and again only when <see cref="Version"/> changed;
+/// assigning any array bumps it, and so does <see cref="MarkChanged"/> after editing an array in place.
 /// </summary>
 public sealed class Mesh
 {
     private static int idSource;
+    private Vector3[] m_vertices = Array.Empty<Vector3>();
+    private int[] m_triangles = Array.Empty<int>();
+    private Vector2[] m_uv = Array.Empty<Vector2>();
+    private Vector3[] m_normals = Array.Empty<Vector3>();
+    private Color[] m_colors = Array.Empty<Color>();
 
     public Mesh(string name = "mesh") { this.name = name; }
 
@@ -33,37 +22,50 @@ public sealed class Mesh
     public int Id { get; } = Interlocked.Increment(ref idSource);
     public int Version { get; private set; }
 
-    public Vector3[] vertices { get; set; } = Array.Empty<Vector3>();
-    public int[] triangles { get; set; } = Array.Empty<int>();
-    public Vector2[] uv { get; set; } = Array.Empty<Vector2>();
-    public Vector3[] normals { get; set; } = Array.Empty<Vector3>();
+    public Vector3[] vertices { get => m_vertices; set { m_vertices = value ?? Array.Empty<Vector3>(); Version++; } }
+    public int[] triangles { get => m_triangles; set { m_triangles = value ?? Array.Empty<int>(); Version++; } }
+    public Vector2[] uv { get => m_uv; set { m_uv = value ?? Array.Empty<Vector2>(); Version++; } }
+    public Vector3[] normals { get => m_normals; set { m_normals = value ?? Array.Empty<Vector3>(); Version++; } }
     /// <summary>Optional per-vertex colours (multiplied with the material colour); empty means white.</summary>
-    public Color[] colors { get; set; } = Array.Empty<Color>();
+    public Color[] colors { get => m_colors; set { m_colors = value ?? Array.Empty<Color>(); Version++; } }
+    /// <summary>Local-space box around the vertices; <see cref="RecalculateBounds"/> sets it.</summary>
     public Bounds bounds { get; set; }
+
+    public int vertexCount => m_vertices.Length;
+    public int triangleCount => m_triangles.Length / 3;
 
     public void MarkChanged() => Version++;
 
-    /// <summary>Flat normals per triangle corner are the caller's choice: give each face its own vertices for a flat look.</summary>
+    public void Clear()
+    {
+        m_vertices = Array.Empty<Vector3>(); m_triangles = Array.Empty<int>(); m_uv = Array.Empty<Vector2>();
+        m_normals = Array.Empty<Vector3>(); m_colors = Array.Empty<Color>(); bounds = default;
+        Version++;
+    }
+
+    /// <summary>
+    /// Area-weighted normals per vertex. Shared vertices come out smooth; give each face its own vertices
+    /// (as <see cref="MeshBuilder"/> does) for the flat look.
+    /// </summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
-        for (var i = 0; i + 2 < triangles.Length; i += 3)
+        var n = new Vector3[m_vertices.Length];
+        for (var i = 0; i + 2 < m_triangles.Length; i += 3)
         {
-            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
-            var fn = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            int a = m_triangles[i], b = m_triangles[i + 1], c = m_triangles[i + 2];
+            var fn = Vector3.Cross(m_vertices[b] - m_vertices[a], m_vertices[c] - m_vertices[a]);
             n[a] += fn; n[b] += fn; n[c] += fn;
         }
         for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         normals = n;
-        Version++;
     }
 
     public void RecalculateBounds()
     {
-        if (vertices.Length == 0) { bounds = default; Version++; return; }
-        Vector3 lo = vertices[0], hi = vertices[0];
-        foreach (var v in vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
-        bounds = new Bounds((lo + hi) / 2, hi - lo);
+        if (m_vertices.Length == 0) { bounds = default; Version++; return; }
+        Vector3 lo = m_vertices[0], hi = m_vertices[0];
+        foreach (var v in m_vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+        bounds = Bounds.FromMinMax(lo, hi);
         Version++;
     }
 }

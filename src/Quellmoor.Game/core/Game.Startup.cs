@@ -1,0 +1,35 @@
+using Quellmoor.Engine;
+using Quellmoor.Engine.UI;
+
+namespace Quellmoor.Core;
+
+public sealed partial class Game
+{
+    private PreloaderScreen? preloader;
+
+    /// <summary>Steps of the end of start-up that later layers add (HUD, consent, first level).</summary>
+    public static event Action<Game>? LoadCompleted;
+
+    public static MainContainer? MainContainer { get; internal set; }
+
+    partial void OnPostAwake()
+    {
+        preloader = FindObjectOfType<PreloaderScreen>();
+        preloader?.Load().Then(OnLoadComplete);
+        var console = FindObjectOfType<DebugConsole>();
+        DebugConsoleObject = console?.gameObject;
+        DebugConsoleObject?.SetActive(IsTester);
+    }
+
+    public void OnLoadComplete()
+    {
+        Debug.Log("OnLoadComplete");
+        preloader?.DestroyWhenComplete();
+        IsLoaded = true;
+        MainContainer ??= FindObjectOfType<MainContainer>();
+        LoadCompleted?.Invoke(this);
+        MainContainer?.OnGameLoad();
+        // a brand-new player goes straight into the first level
+        if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+    }
+}
