@@ -205,6 +205,8 @@ public sealed class FakeAdvertising : IAdvertising
     public bool InterstitialShows = true;
     /// <summary>What a rewarded video reports when it ends; none leaves it running.</summary>
     public bool? RewardCompletes = true;
+    /// <summary>False: the video was gone when asked to show.</summary>
+    public bool RewardShows = true;
     public int InterstitialsShown, RewardsShown;
 
     public bool ShowInterstitial()
@@ -217,7 +219,7 @@ public sealed class FakeAdvertising : IAdvertising
 
     public bool ShowRewardAd(UserAdType adType, Action<bool> onComplete)
     {
-        if (!IsRewardLoaded) return false;
+        if (!IsRewardLoaded || !RewardShows) return false;
         RewardsShown++;
         if (RewardCompletes is { } done) onComplete(done);
         return true;
