@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,6 +23,8 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed || !(dt > 0)) return;
+        var started = Stopwatch.GetTimestamp();
+        var bytes = measureSteps ? GC.GetAllocatedBytesForCurrentThread() : 0;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -34,7 +37,14 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         for (var i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         CollectAndDispatch();
+        lastStepTicks = Stopwatch.GetTimestamp() - started;
+        if (measureSteps) measuredBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    /// <summary>Duration of the last <see cref="Step"/>, contact callbacks included, in Stopwatch ticks.</summary>
+    internal long lastStepTicks;
+    internal bool measureSteps;
+    internal long measuredBytes;
 
     /// <summary>Pushes a transform moved by game code to the body, and re-places child colliders that moved on it.</summary>
     internal void SyncBody(Rigidbody rb)
