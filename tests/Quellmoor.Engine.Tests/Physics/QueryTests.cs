@@ -232,4 +232,24 @@ public class QueryTests
         Assert.True(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(ball, hit.rigidbody);
     }
+
+    [Fact]
+    public void A_mesh_without_volume_is_left_out_until_it_gets_one()
+    {
+        using var host = Host();
+        var sink = Debug.Sink;
+        Debug.Sink = null;
+        try
+        {
+            var go = new GameObject("Sheet");
+            var col = go.AddComponent<MeshCollider>();
+            col.sharedMesh = new Mesh("flat") { vertices = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 1) } };
+            host.Step();
+            Assert.False(Physics.Raycast(new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY));
+            col.sharedMesh = CubeMesh();
+            Assert.True(Physics.Raycast(new Vector3(0.2f, 5, 0.2f), -Vector3.UnitY, out var hit));
+            Assert.Equal(4.5f, hit.distance, 3);
+        }
+        finally { Debug.Sink = sink; }
+    }
 }
