@@ -11,6 +11,8 @@ internal static class Tuning
         public int ScorePerOneMoney, ScoreForBox, ScoreForKillCat, ScoreForKillSpider, ScoreForTime;
         public float RadiusMagnet;
         public int TimeMagnet, TimeBattery, BatteryPower;
+        public float SpeedMovingPlatform, WaitTimeMovingPlatform, SpeedBadBoxPlatform, WaitBadBoxPlatform;
+        public float SpikeExpand, SpikeHidden, ShooterWait, ShooterSpeed;
     }
 
     /// <summary>The source of the values; null when there is no static data.</summary>
