@@ -29,7 +29,7 @@ public static partial class Launcher
     private static bool Prepare(DesktopOptions o, out int code)
     {
         code = ExitCodes.Ok;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Directory.Exists(assets))
         {
             Console.Error.WriteLine($"error: assets folder {assets} is missing");

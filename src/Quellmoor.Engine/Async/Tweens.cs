@@ -136,9 +136,10 @@ public sealed class Tween
             return true;
         }
         elapsed += dt;
-        while (elapsed >= duration - TimeTolerance)
+        while (true)
         {
-            if (loops >= 0 && loopIndex + 1 >= loops)
+            var last = loops >= 0 && loopIndex + 1 >= loops;
+            if (last && elapsed >= duration - TimeTolerance)
             {
                 elapsed = duration;
                 Apply(1f);
@@ -146,10 +147,12 @@ public sealed class Tween
                 Finish();
                 return false;
             }
-            elapsed = Math.Max(0, elapsed - duration);
+            // a frame that ends exactly on a loop's end shows that end; the next loop begins after it
+            if (last || elapsed <= duration + TimeTolerance) break;
+            elapsed -= duration;
             loopIndex++;
         }
-        Apply(elapsed / duration);
+        Apply(Math.Min(1f, elapsed / duration));
         onUpdate?.Invoke();
         return true;
     }

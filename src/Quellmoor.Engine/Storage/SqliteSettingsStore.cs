@@ -74,7 +74,9 @@ public sealed class SqliteSettingsStore : ISettingsStore
             connection.Open();
             using (var cmd = connection.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA journal_mode = WAL;";
+                cmd.CommandText = "PRAGMA busy_timeout = 10000";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "PRAGMA journal_mode = WAL";
                 var mode = cmd.ExecuteScalar() as string;
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                     throw new SettingsStoreException($"the settings store \"{path}\" cannot use a write-ahead log (journal mode {mode ?? "unknown"}); is the folder writable?");

@@ -92,7 +92,7 @@ public abstract class LayoutGroup : Component, ILayoutController
         child.anchoredPosition = new Vector2(x + w * p.X, -(y + h * (1 - p.Y)));
     }
 
-    /// <summary>A child's preferred size along an axis: its layout element, its own group, its text, else its current size.</summary>
+    /// <summary>A child's preferred size along an axis: its layout element, its own group, its text, else 0.</summary>
     internal static float PreferredSize(RectTransform rt, int axis)
     {
         var go = rt.gameObject;
@@ -103,8 +103,8 @@ public abstract class LayoutGroup : Component, ILayoutController
         }
         if (go.GetComponent<LayoutGroup>() is { } g && g.isActiveAndEnabled) return axis == 0 ? g.preferredWidth : g.preferredHeight;
         if (go.GetComponent<Text>() is { } t && t.isActiveAndEnabled) return axis == 0 ? t.preferredWidth : t.preferredHeight;
-        var r = rt.rect;
-        return axis == 0 ? r.width : r.height;
+        // a plain rect asks for nothing: reading back the size a layout gave it would feed on itself
+        return 0;
     }
 
     private protected static float CurrentSize(RectTransform rt, int axis)
@@ -116,7 +116,7 @@ public abstract class LayoutGroup : Component, ILayoutController
 
 /// <summary>
 /// Stacks children along one axis with <see cref="spacing"/> between them. Along the stacking axis a controlled
-/// child takes its preferred size (plus an equal share of the leftover space when forced to expand); an uncontrolled
+/// child takes its preferred size (from a <see cref="LayoutElement"/>, its own group or its text; 0 for a plain rect) (plus an equal share of the leftover space when forced to expand); an uncontrolled
 /// one keeps its size. Across, a controlled child that is forced to expand fills the group, a controlled one takes its
 /// preferred size, an uncontrolled one keeps its size; each is aligned by <see cref="LayoutGroup.childAlignment"/>.
 /// </summary>

@@ -18,7 +18,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 velocityUnits, pointerStart, contentStart, prevPosition;
     private bool dragging, scrolling, hasPrev;
 
-    public RectTransform? content { get => m_content; set => m_content = value; }
+    public RectTransform? content
+    {
+        get => m_content;
+        set
+        {
+            m_content = value;
+            hasPrev = value is not null;
+            if (value is not null) prevPosition = value.anchoredPosition;
+        }
+    }
 
     public RectTransform? viewport
     {

@@ -33,6 +33,12 @@ internal static class TextLayout
     {
         var lineStart = s;
         if (lineStart >= e) { lines.Add(new TextLine(s, 0, 0)); return; }
+        if (s == 0 && e == text.Length)
+        {
+            // most labels are one line that fits: measured whole, without cutting the string
+            var whole = Width(text, s, e, size, m);
+            if (whole <= maxWidth) { lines.Add(new TextLine(s, e - s, whole)); return; }
+        }
         while (lineStart < e)
         {
             var fitEnd = -1;

@@ -29,5 +29,7 @@ public sealed partial class Game
         MainContainer ??= FindObjectOfType<MainContainer>();
         LoadCompleted?.Invoke(this);
         MainContainer?.OnGameLoad();
+        // a brand-new player goes straight into the first level
+        if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
     }
 }

@@ -42,6 +42,10 @@ public sealed class RoundStats
     private int place;
     public int Result;
 
+    /// <summary>The skin level this level is, or null for a normal level.</summary>
+    public Quellmoor.Data.SkinData? SkinData =>
+        Quellmoor.Core.Game.HasInstance && Quellmoor.Core.Game.Instance.StaticData is { } data ? data.SkinsData.GetByLevel(LevelId) : null;
+
     public int Enemies => Cats + Spiders;
     public int TotalEnemies => TotalCats + TotalSpiders;
     public bool Finished => Result != RUNNING;
