@@ -1,4 +1,6 @@
 using System.Numerics;
+using Assets.Scripts.Events;
+using Quellmoor.Core;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Physics;
 
@@ -90,7 +92,8 @@ public sealed partial class PlayerController
     {
         if (bonusObject is null || bonusObject.IsDestroyed) return;
         var bonus = bonusObject.GetComponentInChildren<Bonus>(true);
-        if (bonus is null) return;
+        // Both of the character's spheres report the same bonus; once taken it is inactive until it is gone.
+        if (bonus is null || !bonus.gameObject.activeInHierarchy) return;
         if (bonus.Type != BonusType.Coin && !IsClose(bonus.transform)) return;
         bonus.Collect(transform);
         if (Vector3.Distance(bonus.transform.position, transform.position) > initialCollectSphereRadius) return;
@@ -125,7 +128,7 @@ public sealed partial class PlayerController
     {
         if (collectSphere is not null) collectSphere.radius = magnetRadius;
         effectMagnet?.SetActive(true);
-        BoostStarted?.Invoke(BonusType.Magnet, (int)MathF.Round(t));
+        PublishStarted(BonusType.Magnet, t);
         Debug.Log(string.Format("Magnet activated: {0} duration", t));
     }
 
@@ -133,14 +136,14 @@ public sealed partial class PlayerController
     {
         if (collectSphere is not null) collectSphere.radius = initialCollectSphereRadius;
         effectMagnet?.SetActive(false);
-        BoostStopped?.Invoke(BonusType.Magnet);
+        PublishEnded(BonusType.Magnet);
     }
 
     private void BatteryStarted(float t)
     {
         invincibilityHits = invincibilityHitsMax;
         effectBattery?.SetActive(true);
-        BoostStarted?.Invoke(BonusType.Battery, (int)MathF.Round(t));
+        PublishStarted(BonusType.Battery, t);
         Debug.Log(string.Format("Battarey activated: {0} hits protection", invincibilityHits));
     }
 
@@ -148,12 +151,21 @@ public sealed partial class PlayerController
     {
         invincibilityHits = 0;
         effectBattery?.SetActive(false);
-        BoostStopped?.Invoke(BonusType.Battery);
+        PublishEnded(BonusType.Battery);
     }
 
-    /// <summary>A power-up started (type, whole seconds) or ended; the game's boost events are published from these.</summary>
-    public event Action<BonusType, int>? BoostStarted;
-    public event Action<BonusType>? BoostStopped;
+    // The boost events go out only when there is an event bus and a catalogue to name the item.
+    private static void PublishStarted(BonusType type, float seconds)
+    {
+        if (EventManager.HasInstance && Tuning.BoostItem(type) is { } item)
+            EventManager.Instance.TriggerEvent(new GameEvents.UseBoost(item, (int)MathF.Round(seconds)));
+    }
+
+    private static void PublishEnded(BonusType type)
+    {
+        if (EventManager.HasInstance && Tuning.BoostItem(type) is { } item)
+            EventManager.Instance.TriggerEvent(new GameEvents.BoostEnded(item));
+    }
 
     private static void SetFraction(float left, float full, bool magnet)
     {
