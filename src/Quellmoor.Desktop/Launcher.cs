@@ -50,6 +50,7 @@ public static partial class Launcher
         Application.persistentDataPath = dataDir;
         Application.version = typeof(Launcher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         if (o.Offline) Application.reachabilityOverride = NetworkReachability.NotReachable;
+        if (!string.IsNullOrWhiteSpace(o.Lang)) Content.GameLocalization.LocaleOverride = o.Lang;
         return true;
     }
 

@@ -14,6 +14,9 @@ public sealed partial class Game
 
     partial void OnPostAwake()
     {
+        // the level session hands finished attempts and leaves back to the level road
+        Gameplay.GameManager.EndHandler = stats => Instance.LevelEnd(stats);
+        Gameplay.GameManager.MapHandler = () => Instance.ToMainMap();
         preloader = FindObjectOfType<PreloaderScreen>();
         preloader?.Load().Then(OnLoadComplete);
         var console = FindObjectOfType<DebugConsole>();
@@ -24,6 +27,7 @@ public sealed partial class Game
     public void OnLoadComplete()
     {
         Debug.Log("OnLoadComplete");
+        UserChecks = new Data.UserChecks();
         preloader?.DestroyWhenComplete();
         IsLoaded = true;
         MainContainer ??= FindObjectOfType<MainContainer>();
