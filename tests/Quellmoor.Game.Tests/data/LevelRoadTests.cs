@@ -10,14 +10,8 @@ public class LevelRoadTests : IDisposable
 {
     private readonly DataWorld w = new();
 
-    public LevelRoadTests() =>
-        Tuning.Source = () => new Tuning.Values { ScorePerOneMoney = 10, ScoreForKillCat = 50, ScoreForKillSpider = 70 };
-
-    public void Dispose()
-    {
-        Tuning.Source = () => null;
-        w.Dispose();
-    }
+    // The scores come from the world's static data (coins 10, cats 50, spiders 70).
+    public void Dispose() => w.Dispose();
 
     private LevelEndOperation.Request LastEndRequest => w.Actions.Last<LevelEndOperation>().RequestObject;
 
