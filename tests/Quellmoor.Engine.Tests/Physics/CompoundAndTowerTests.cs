@@ -20,7 +20,7 @@ public class CompoundAndTowerTests
     [Fact]
     public void Child_colliders_are_shapes_of_the_parent_body_and_land_together()
     {
-        using var host = Host();
+        using var host = NewHost();
         Floor();
         var body = new GameObject("Sled");
         body.transform.position = new Vector3(0, 2, 0);
@@ -48,7 +48,7 @@ public class CompoundAndTowerTests
     [Fact]
     public void A_rigid_body_added_later_takes_over_the_static_colliders_below_it()
     {
-        using var host = Host();
+        using var host = NewHost();
         var go = new GameObject("Crate");
         go.transform.position = new Vector3(0, 3, 0);
         var col = go.AddComponent<BoxCollider>();
@@ -69,7 +69,7 @@ public class CompoundAndTowerTests
     [Fact]
     public void Turning_the_ring_until_its_gap_is_under_the_ball_drops_the_ball_to_the_ring_below()
     {
-        using var host = Host();
+        using var host = NewHost();
         var mesh = PhysicsBenchmark.WedgeMesh(1.5f, 9.5f, 15, 0.5f);
         var root = new GameObject("Tower");
         for (var layer = 0; layer < 2; layer++)
@@ -108,7 +108,7 @@ public class CompoundAndTowerTests
 
     private static List<Vector3> RunTower(int steps, bool syncEveryStatic)
     {
-        using var host = Host();
+        using var host = NewHost();
         var tower = PhysicsBenchmark.BuildTower(30, 1f);
         PhysicsWorld.For(host.Runtime).syncEveryStatic = syncEveryStatic;
         var path = new List<Vector3>(steps);

@@ -11,7 +11,7 @@ public class ContactCallbackTests
     [Fact]
     public void Ball_landing_on_a_box_enters_once_stays_and_exits_when_launched()
     {
-        using var host = Host();
+        using var host = NewHost();
         var box = Box("Box", new Vector3(0, 0, 0), new Vector3(4, 1, 4)); // top at y = 0.5
         var boxLog = box.AddComponent<ContactLog>();
         var ball = Ball("Ball", new Vector3(0, 2.5f, 0));
@@ -61,7 +61,7 @@ public class ContactCallbackTests
     [Fact]
     public void Velocity_set_in_OnCollisionEnter_bounces_the_ball_to_the_height_it_implies()
     {
-        using var host = Host();
+        using var host = NewHost();
         Floor();
         var ball = Ball("Ball", new Vector3(0, 0.6f, 0));
         var bouncer = ball.gameObject.AddComponent<Bouncer>();
@@ -78,7 +78,7 @@ public class ContactCallbackTests
     [InlineData(0.0f, -0.01f, 0.02f)]
     public void Bounciness_sets_how_high_a_dropped_ball_comes_back(float bounciness, float minShare, float maxShare)
     {
-        using var host = Host();
+        using var host = NewHost();
         Floor();
         var ball = Ball("Ball", new Vector3(0, 2.5f, 0));
         ball.GetComponent<SphereCollider>()!.material = new PhysicsMaterial { bounciness = bounciness };
@@ -98,7 +98,7 @@ public class ContactCallbackTests
     [InlineData(Removal.DeactivateObject)]
     public void Removing_a_collider_mid_contact_gives_its_partner_one_exit_and_no_stale_stay(Removal how)
     {
-        using var host = Host();
+        using var host = NewHost();
         var box = Box("Box", Vector3.Zero, new Vector3(4, 1, 4));
         var ball = Ball("Ball", new Vector3(0, 1f, 0));
         var log = ball.gameObject.AddComponent<ContactLog>();
@@ -121,7 +121,7 @@ public class ContactCallbackTests
     [Fact]
     public void Callbacks_reach_the_collider_object_and_its_rigid_body_object()
     {
-        using var host = Host();
+        using var host = NewHost();
         Floor();
         var body = new GameObject("Body");
         body.transform.position = new Vector3(0, 1, 0);
@@ -147,7 +147,7 @@ public class ContactCallbackTests
     [Fact]
     public void A_throwing_callback_is_logged_and_the_other_receivers_still_get_theirs()
     {
-        using var host = Host();
+        using var host = NewHost();
         var messages = new List<string>();
         Debug.LogCallback onLog = (m, _, _) => messages.Add(m);
         Debug.MessageReceived += onLog;

@@ -38,7 +38,7 @@ internal static class PhysicsKit
 {
     public const float Dt = 0.02f;
 
-    public static HeadlessHost Host() => new(Dt);
+    public static HeadlessHost NewHost() => new(Dt);
 
     public static GameObject Box(string name, Vector3 position, Vector3 size, Transform? parent = null)
     {

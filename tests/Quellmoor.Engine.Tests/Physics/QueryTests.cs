@@ -62,7 +62,7 @@ public class QueryTests
     [MemberData(nameof(Rays))]
     public void Raycast_reports_world_distance_point_and_outward_normal(Shape shape, Vector3 origin, Vector3 direction, float distance, Vector3 normal)
     {
-        using var host = Host();
+        using var host = NewHost();
         Build(shape);
         Assert.True(Physics.Raycast(origin, direction, out var hit), "hit expected");
         Assert.Equal(shape.ToString(), hit.collider.name);
@@ -90,7 +90,7 @@ public class QueryTests
     public void SphereCast_distance_is_how_far_the_centre_travelled_and_the_normal_points_out(
         Shape shape, Vector3 origin, float radius, Vector3 direction, float distance, Vector3 normal, Vector3 point)
     {
-        using var host = Host();
+        using var host = NewHost();
         Build(shape);
         Assert.True(Physics.SphereCast(origin, radius, direction, out var hit), "hit expected");
         Assert.Equal(distance, hit.distance, 2);
@@ -102,7 +102,7 @@ public class QueryTests
     [Fact]
     public void Casts_that_start_inside_a_collider_do_not_hit_it()
     {
-        using var host = Host();
+        using var host = NewHost();
         Build(Shape.Box);
         Box("Beyond", new Vector3(0, -5, 0), Vector3.One);
         Assert.True(Physics.Raycast(Vector3.Zero, -Vector3.UnitY, out var hit));
@@ -114,7 +114,7 @@ public class QueryTests
     [Fact]
     public void RaycastAll_lists_every_collider_nearest_first()
     {
-        using var host = Host();
+        using var host = NewHost();
         Box("Low", new Vector3(0, 0, 0), Vector3.One);
         Box("High", new Vector3(0, 4, 0), Vector3.One);
         Box("Middle", new Vector3(0, 2, 0), Vector3.One);
@@ -129,7 +129,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphere_and_CheckSphere_test_the_shapes_not_their_bounds()
     {
-        using var host = Host();
+        using var host = NewHost();
         Build(Shape.Sphere);
         Box("Box", new Vector3(4, 0, 0), new Vector3(2, 2, 2));
         // near the sphere's bounding-box corner but outside the sphere itself
@@ -163,7 +163,7 @@ public class QueryTests
     [InlineData(Query.CheckSphere)]
     public void Every_query_honours_the_layer_mask(Query q)
     {
-        using var host = Host();
+        using var host = NewHost();
         var box = Box("Box", Vector3.Zero, Vector3.One);
         box.layer = 5;
         Assert.True(Finds(q, 1 << 5, QueryTriggerInteraction.UseGlobal));
@@ -182,7 +182,7 @@ public class QueryTests
     [InlineData(Query.CheckSphere)]
     public void Every_query_honours_the_trigger_switch(Query q)
     {
-        using var host = Host();
+        using var host = NewHost();
         Box("Zone", Vector3.Zero, Vector3.One).GetComponent<BoxCollider>()!.isTrigger = true;
         Assert.True(Finds(q, Physics.AllLayers, QueryTriggerInteraction.UseGlobal));
         Assert.True(Finds(q, Physics.AllLayers, QueryTriggerInteraction.Collide));
@@ -195,7 +195,7 @@ public class QueryTests
     [Fact]
     public void A_static_collider_follows_its_turning_parent_and_a_cast_right_after_the_turn_sees_it()
     {
-        using var host = Host();
+        using var host = NewHost();
         var pivot = new GameObject("Pivot");
         Box("Arm", new Vector3(5, 0, 0), Vector3.One, pivot.transform);
         host.Step(2);
@@ -222,7 +222,7 @@ public class QueryTests
     [Fact]
     public void A_rigid_body_moved_by_its_transform_is_found_where_it_was_put()
     {
-        using var host = Host();
+        using var host = NewHost();
         var ball = Ball("Ball", Vector3.Zero);
         ball.useGravity = false;
         host.Step();
@@ -236,7 +236,7 @@ public class QueryTests
     [Fact]
     public void A_mesh_without_volume_is_left_out_until_it_gets_one()
     {
-        using var host = Host();
+        using var host = NewHost();
         var sink = Debug.Sink;
         Debug.Sink = null;
         try

@@ -25,7 +25,7 @@ public class RigidbodyTests
     [InlineData(ForceMode.VelocityChange, 10f)]
     public void AddForce_changes_velocity_by_what_its_mode_says(ForceMode mode, float expected)
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Floating(Vector3.Zero);
         host.Step();
         rb.AddForce(new Vector3(10, 0, 0), mode);
@@ -38,7 +38,7 @@ public class RigidbodyTests
     [Fact]
     public void A_constant_force_against_gravity_holds_a_body_still_and_gravity_is_settable()
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Ball("Ball", new Vector3(0, 10, 0));
         rb.mass = 3;
         rb.constantForce = new Vector3(0, 9.81f * 3, 0);
@@ -56,7 +56,7 @@ public class RigidbodyTests
     [Fact]
     public void Frozen_axes_keep_position_and_rotation()
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Floating(new Vector3(1, 2, 3));
         rb.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezeRotation;
         rb.velocity = new Vector3(4, 1, 0);
@@ -71,7 +71,7 @@ public class RigidbodyTests
     [Fact]
     public void A_frozen_ball_hit_side_on_by_a_moving_static_stays_finite()
     {
-        using var host = Host();
+        using var host = NewHost();
         var wall = Box("Wall", new Vector3(-2, 0, 0), new Vector3(1, 4, 1));
         var rb = Ball("Ball", Vector3.Zero);
         rb.useGravity = false;
@@ -87,7 +87,7 @@ public class RigidbodyTests
     [Fact]
     public void A_kinematic_body_ignores_gravity_reaches_MovePosition_targets_and_pushes_a_dynamic_one()
     {
-        using var host = Host();
+        using var host = NewHost();
         var pusher = Box("Pusher", Vector3.Zero, Vector3.One).AddComponent<Rigidbody>();
         pusher.isKinematic = true;
         var ball = Ball("Ball", new Vector3(1.2f, 0, 0), 0.5f);
@@ -107,7 +107,7 @@ public class RigidbodyTests
     [Fact]
     public void Sleep_holds_a_body_until_WakeUp()
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Ball("Ball", new Vector3(0, 5, 0));
         host.Step(5);
         rb.Sleep();
@@ -126,7 +126,7 @@ public class RigidbodyTests
     [InlineData(1f, 1.1f)] // v·(1/(1+0.02))^50 ≈ 3·0.37
     public void Drag_per_second_slows_a_body_and_none_keeps_its_speed(float drag, float expectedSpeed)
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Floating(Vector3.Zero);
         rb.drag = drag;
         rb.velocity = new Vector3(3, 0, 0);
@@ -138,7 +138,7 @@ public class RigidbodyTests
     [Fact]
     public void Game_code_moving_the_transform_teleports_the_body_and_velocity_carries_on()
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Floating(Vector3.Zero);
         rb.velocity = new Vector3(1, 0, 0);
         host.Step(10);
@@ -152,7 +152,7 @@ public class RigidbodyTests
     [Fact]
     public void Disabling_the_rigid_body_leaves_its_collider_static_where_it_was()
     {
-        using var host = Host();
+        using var host = NewHost();
         var rb = Ball("Ball", new Vector3(0, 5, 0));
         host.Step(10);
         rb.enabled = false;

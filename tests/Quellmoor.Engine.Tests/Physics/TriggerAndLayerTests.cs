@@ -12,7 +12,7 @@ public class TriggerAndLayerTests
 {
     private static List<float> FallThrough(bool withZone, out ContactLog ballLog, out ContactLog? zoneLog)
     {
-        using var host = Host();
+        using var host = NewHost();
         zoneLog = null;
         if (withZone)
         {
@@ -49,7 +49,7 @@ public class TriggerAndLayerTests
     [Fact]
     public void A_body_asleep_inside_a_trigger_stays_inside_until_the_trigger_goes()
     {
-        using var host = Host();
+        using var host = NewHost();
         Floor();
         var zone = Box("Zone", new Vector3(0, 0.5f, 0), new Vector3(3, 1, 3));
         zone.GetComponent<BoxCollider>()!.isTrigger = true;
@@ -69,7 +69,7 @@ public class TriggerAndLayerTests
     [Fact]
     public void Ignored_layers_pass_through_each_other_without_callbacks_until_restored()
     {
-        using var host = Host();
+        using var host = NewHost();
         var floor = Floor();
         floor.layer = 9;
         var ball = Ball("Ball", new Vector3(0, 0.6f, 0));
@@ -92,7 +92,7 @@ public class TriggerAndLayerTests
     [Fact]
     public void Ignored_layers_also_silence_triggers()
     {
-        using var host = Host();
+        using var host = NewHost();
         var zone = Box("Zone", Vector3.Zero, new Vector3(3, 3, 3));
         zone.GetComponent<BoxCollider>()!.isTrigger = true;
         zone.layer = 4;
