@@ -36,7 +36,7 @@ public static class Backdrop
         var column = new GameObject("Column", tower.transform);
         column.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(2.2f, 14, 24);
         column.AddComponent<MeshRenderer>().sharedMaterial = new Material("column", Color.FromHex("#F4F1EA"));
-        column.transform.localPosition = new Vector3(0, -5, 0);
+        column.transform.localPosition = new Vector3(0, -6.6f, 0); // its top meets the top ring
         for (var layer = 0; layer < 5; layer++)
         {
             var mat = new Material("ring" + layer, colors[layer % colors.Length]);
