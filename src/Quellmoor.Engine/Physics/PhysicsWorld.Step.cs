@@ -25,12 +25,14 @@ public sealed partial class PhysicsWorld
         if (disposed || !(dt > 0)) return;
         var started = Stopwatch.GetTimestamp();
         var bytes = measureSteps ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        Vector3 g = world.Gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             SyncBody(rb);
-            rb.BeginStep(dt);
+            rb.BeginStep(dt, g, gravityChange);
         }
+        gravityChange = Vector3.Zero;
         BuildRegions(dt);
         lastStepSyncedStatics = SyncStatics();
         triggerRecordCount = 0;
