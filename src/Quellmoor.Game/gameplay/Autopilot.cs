@@ -14,14 +14,31 @@ public sealed class Autopilot : Component
     /// <summary>Upward speed above which the character is high enough to pass over a toxic platform.</summary>
     public const float CROSS_SPEED = 1.5f;
 
+    /// <summary>How fast the autopilot's "hand" turns the tower, degrees per second: about a quick player's drag.</summary>
+    public float maxTurnRate = 300f;
+
     public PlayerController? player;
     public TowerRotator? TR;
     public AutopilotPlan? plan;
-    private int lastBand = -1, lastSector = -1;
+
+    /// <summary>How far below its centre the character's place is read: a ball resting on a floor is above it.</summary>
+    public const float FOOT = 0.3f;
 
     protected override void Start()
     {
         if (plan is null && GameManager.Instance?.CurrentLevel is { } level) plan = new AutopilotPlan(level);
+        WoodenBox.Broken += OnBoxBroken;
+    }
+
+    protected override void OnDestroy() => WoodenBox.Broken -= OnBoxBroken;
+
+    // A broken box leaves a gap in its layer: the layer object's index and the box's turn give the cell.
+    private void OnBoxBroken(WoodenBox box)
+    {
+        var layer = box.GetComponentInParent<Layer>();
+        if (plan is null || layer is null) return;
+        var yaw = box.transform.localEulerAngles.Y;
+        plan.MarkOpened(layer.position, AutopilotPlan.Wrap((int)MathF.Round(-yaw / 15f)));
     }
 
     protected override void Update()
@@ -30,10 +47,9 @@ public sealed class Autopilot : Component
         if (plan is null || TR is null || player is null || player.IsDestroyed || !player.alive) return;
         if (gm is not null && !gm.isPlaying) return;
         var y = player.transform.position.Y;
-        var band = Math.Clamp((int)MathF.Floor(-y / 2f) + 1, 0, plan.Bands - 1);
+        var band = Math.Clamp((int)MathF.Floor(-(y - FOOT) / 2f) + 1, 0, plan.Bands - 1);
         var s = MathUtil.Wrap360(TR.Angle) / 15f;
         var sector = AutopilotPlan.Wrap((int)MathF.Round(s));
-        NoteBrokenFloor(band, sector);
 
         var (target, direction, overDanger) = plan.Next(band, sector);
         if (overDanger && (player.body?.velocity.Y ?? 0) < CROSS_SPEED) target = sector;
@@ -44,15 +60,7 @@ public sealed class Autopilot : Component
         else { while (delta > 12) delta -= 24; while (delta < -12) delta += 24; }
         // A positive request lowers the tower's angle, so the character moves to lower sectors.
         var wanted = -delta * 15f;
-        TR.RotateTowards(wanted - TR.expectedRotation);
-        lastBand = band;
-        lastSector = sector;
-    }
-
-    // A box or gift the character bounced on and broke leaves a gap: the plan learns it when it falls through.
-    private void NoteBrokenFloor(int band, int sector)
-    {
-        if (band == lastBand + 1 && lastSector == sector && plan!.FloorAt(lastBand, sector) == AutopilotPlan.Floor.Breakable)
-            plan.MarkOpened(lastBand, sector);
+        var hand = maxTurnRate * Time.deltaTime;
+        TR.RotateTowards(Math.Clamp(wanted - TR.expectedRotation, -hand, hand));
     }
 }

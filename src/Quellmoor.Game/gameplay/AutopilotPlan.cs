@@ -24,6 +24,8 @@ public sealed class AutopilotPlan
     // Cost in seconds, roughly: a step sideways is quick, a fall through a band takes a moment, a box a bounce
     // per hit, and passing over a toxic platform in the air is allowed but costly, so it is the last resort.
     public const float SIDE_STEP = 0.08f, FALL = 0.4f, BOUNCE = 0.55f, OVER_DANGER = 1.5f;
+    /// <summary>A fall through a coin costs less, so of two equal ways the one with the coin wins.</summary>
+    public const float COIN_BONUS = 0.3f;
 
     private readonly LevelData level;
     private readonly float[,] cost;
@@ -71,6 +73,9 @@ public sealed class AutopilotPlan
         };
     }
 
+    private float FallCost(int b, int s) =>
+        level.layers[b].sectors[Wrap(s)] == SectorType.Coin && !opened[b, Wrap(s)] ? FALL - COIN_BONUS : FALL;
+
     private int Hits(int band, int sector) => level.layers[band].sectors[Wrap(sector)] == SectorType.qWeak2Hits ? 2 : 1;
 
     /// <summary>A box or gift at the cell has broken: the character falls through it now.</summary>
@@ -111,7 +116,7 @@ public sealed class AutopilotPlan
         if (floor is Floor.Open or Floor.Breakable)
         {
             var below = b + 1;
-            if (CanLandIn(below, s)) yield return (below, s, floor == Floor.Open ? FALL : FALL + BOUNCE * Hits(b, s));
+            if (CanLandIn(below, s)) yield return (below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
         }
         if (floor == Floor.Open) yield break; // nothing to stand on: it falls
         foreach (var d in new[] { 1, -1 })

@@ -92,6 +92,8 @@ public static class LevelRunner
         game.UserData ??= new UserData();
         var session = new GameManager();
         game.GameManagerController = session;
+        // No logic engine here: an ended attempt is not reported anywhere.
+        GameManager.EndHandler = stats => { if (Game.HasInstance && Game.Instance.GameLogic is not null) Game.Instance.LevelEnd(stats); };
         runtime.Scenes.Register(BuildScenes.GameScene, LevelScene.Build);
         if (!runtime.Scenes.IsRegistered(BuildScenes.Map)) runtime.Scenes.Register(BuildScenes.Map, _ => { });
         return session;

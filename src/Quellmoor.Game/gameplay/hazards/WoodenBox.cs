@@ -36,9 +36,13 @@ public sealed class WoodenBox : Component
         Die();
     }
 
+    /// <summary>Raised when any box breaks (the autopilot learns the new gap from it).</summary>
+    public static event Action<WoodenBox>? Broken;
+
     public void Die()
     {
         hitsLeft = 0;
+        Broken?.Invoke(this);
         GameManager.Instance?.Stats?.CollectBox();
         Destroy(gameObject);
     }
