@@ -29,7 +29,7 @@ public static partial class Launcher
     private static bool Prepare(DesktopOptions o, out int code)
     {
         code = ExitCodes.Ok;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Directory.Exists(assets))
         {
             Console.Error.WriteLine($"error: assets folder {assets} is missing");
@@ -50,6 +50,7 @@ public static partial class Launcher
         Application.persistentDataPath = dataDir;
         Application.version = typeof(Launcher).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         if (o.Offline) Application.reachabilityOverride = NetworkReachability.NotReachable;
+        if (!string.IsNullOrWhiteSpace(o.Lang)) Content.GameLocalization.LocaleOverride = o.Lang;
         return true;
     }
 

@@ -65,8 +65,13 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is null) return;
-        var name = pendingLoad;
+        // the load lives in its own method: its closures would otherwise be allocated on every frame's call
+        if (pendingLoad is not null) ApplyLoad();
+    }
+
+    private void ApplyLoad()
+    {
+        var name = pendingLoad!;
         var op = pendingOp;
         pendingLoad = null;
         pendingOp = null;

@@ -75,7 +75,23 @@ public sealed partial class PhysicsWorld
                 if (penetration >= 0) owner.RecordTrigger(sa.Owner, sb.Owner);
                 return false;
             }
+            if (!Movable(shapeA.RigidBody, normal) && !Movable(shapeB.RigidBody, normal)) return false;
             return next?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        }
+
+        // Jitter divides by the body's freedom along the normal: a contact that no body can follow (a wall pushing
+        // a body frozen across it) would get a near-infinite impulse. Keep a contact only while some dynamic body
+        // can move at least half-way along its normal.
+        private static bool Movable(RigidBody b, in JVector n)
+        {
+            if (b.MotionType != MotionType.Dynamic) return false;
+            var axes = b.AllowedMotion;
+            if ((axes & MotionAxes.Linear) == MotionAxes.Linear) return true;
+            var free = 0f;
+            if ((axes & MotionAxes.LinearX) != 0) free += n.X * n.X;
+            if ((axes & MotionAxes.LinearY) != 0) free += n.Y * n.Y;
+            if ((axes & MotionAxes.LinearZ) != 0) free += n.Z * n.Z;
+            return free >= 0.25f;
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -22,19 +23,30 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed || !(dt > 0)) return;
+        var started = Stopwatch.GetTimestamp();
+        var bytes = measureSteps ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        Vector3 g = world.Gravity;
         for (var i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             SyncBody(rb);
-            rb.BeginStep(dt);
+            rb.BeginStep(dt, g, gravityChange);
         }
+        gravityChange = Vector3.Zero;
         BuildRegions(dt);
         lastStepSyncedStatics = SyncStatics();
         triggerRecordCount = 0;
         world.Step(dt, false);
         for (var i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         CollectAndDispatch();
+        lastStepTicks = Stopwatch.GetTimestamp() - started;
+        if (measureSteps) measuredBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    /// <summary>Duration of the last <see cref="Step"/>, contact callbacks included, in Stopwatch ticks.</summary>
+    internal long lastStepTicks;
+    internal bool measureSteps;
+    internal long measuredBytes;
 
     /// <summary>Pushes a transform moved by game code to the body, and re-places child colliders that moved on it.</summary>
     internal void SyncBody(Rigidbody rb)

@@ -63,8 +63,14 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     public Vector3 gravity
     {
         get => world.Gravity;
-        set => world.Gravity = value;
+        set
+        {
+            gravityChange += value - (Vector3)world.Gravity;
+            world.Gravity = value;
+        }
     }
+
+    private Vector3 gravityChange; // since the last step; Jitter applies it a step late
 
     /// <summary>Whether queries report triggers when they ask for <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
     public bool queriesHitTriggers { get; set; } = true;

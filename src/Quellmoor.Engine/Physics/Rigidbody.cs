@@ -62,7 +62,14 @@ public sealed class Rigidbody : Component
     public bool useGravity
     {
         get => m_useGravity;
-        set { m_useGravity = value; if (body is not null) body.AffectedByGravity = value; }
+        set
+        {
+            if (m_useGravity == value) return;
+            m_useGravity = value;
+            if (body is null) return;
+            body.AffectedByGravity = value;
+            gravitySwitch += value ? 1 : -1;
+        }
     }
 
     /// <summary>A kinematic body moves only by its velocity, <see cref="MovePosition"/> and its transform; it pushes dynamic bodies.</summary>
@@ -187,7 +194,13 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = m_useGravity;
         b.AllowedMotion = ToMotionAxes(m_constraints);
         dampingDt = -1;
+        freshBody = true;
     }
+
+    // Jitter prepares gravity's velocity change at the end of a step for the next one, so a new body, a gravity
+    // switched on or off, or a changed world gravity would act a step late; that one step is made up here.
+    private bool freshBody;
+    private float gravitySwitch; // +1 switched on, −1 switched off since the last step
 
     /// <summary>Velocities wait on the component while it has no body; hand them over.</summary>
     internal void RestoreVelocities()
@@ -235,7 +248,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Turns queued forces, drag and kinematic targets into body velocities for the coming step.</summary>
-    internal void BeginStep(float dt)
+    internal void BeginStep(float dt, Vector3 gravity, Vector3 gravityChange)
     {
         var b = body!;
         if (dampingDt != dt)
@@ -245,12 +258,16 @@ public sealed class Rigidbody : Component
         }
         if (!m_isKinematic)
         {
-            var dv = (pendingAcceleration + constantForce / m_mass) * dt;
+            var lag = freshBody ? (m_useGravity ? gravity : Vector3.Zero)
+                : b.IsActive ? gravity * gravitySwitch + (m_useGravity ? gravityChange : Vector3.Zero) : Vector3.Zero;
+            var dv = (pendingAcceleration + constantForce / m_mass + lag) * dt;
             if (dv != Vector3.Zero) b.Velocity = (Vector3)b.Velocity + dv;
             if (pendingTorque != Vector3.Zero || pendingAngularAcceleration != Vector3.Zero)
                 b.AngularVelocity = (Vector3)b.AngularVelocity + (InverseInertia(pendingTorque) + pendingAngularAcceleration) * dt;
         }
         pendingAcceleration = pendingTorque = pendingAngularAcceleration = Vector3.Zero;
+        freshBody = false;
+        gravitySwitch = 0;
         if (hasMoveTarget)
         {
             kinematicVelocity = b.Velocity;

@@ -39,8 +39,8 @@ public sealed class Light : Component
 public static class RenderSettings
 {
     /// <summary>Light that reaches every surface from every side (the soft fill of the low-poly look).</summary>
-    public static Color ambientLight { get; set; } = new(0.45f, 0.45f, 0.5f);
+    public static Color ambientLight { get; set; } = new(0.42f, 0.42f, 0.48f);
 
     /// <summary>Back to the defaults (tests, scene resets).</summary>
-    public static void Reset() => ambientLight = new Color(0.45f, 0.45f, 0.5f);
+    public static void Reset() => ambientLight = new Color(0.42f, 0.42f, 0.48f);
 }

@@ -12,8 +12,14 @@ public sealed partial class Game
 
     public static MainContainer? MainContainer { get; internal set; }
 
+    /// <summary>The level a developer start (--level) opens once loaded, instead of the first-start rule.</summary>
+    public static int? DeveloperStartLevel { get; set; }
+
     partial void OnPostAwake()
     {
+        // the level session hands finished attempts and leaves back to the level road
+        Gameplay.GameManager.EndHandler = stats => Instance.LevelEnd(stats);
+        Gameplay.GameManager.MapHandler = () => Instance.ToMainMap();
         preloader = FindObjectOfType<PreloaderScreen>();
         preloader?.Load().Then(OnLoadComplete);
         var console = FindObjectOfType<DebugConsole>();
@@ -24,12 +30,14 @@ public sealed partial class Game
     public void OnLoadComplete()
     {
         Debug.Log("OnLoadComplete");
+        UserChecks = new Data.UserChecks();
         preloader?.DestroyWhenComplete();
         IsLoaded = true;
         MainContainer ??= FindObjectOfType<MainContainer>();
         LoadCompleted?.Invoke(this);
         MainContainer?.OnGameLoad();
-        // a brand-new player goes straight into the first level
-        if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+        // a developer start goes to the asked level; a brand-new player goes straight into the first one
+        if (DeveloperStartLevel is int level) LevelStart(new Gameplay.RoundStats(level));
+        else if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
     }
 }

@@ -71,12 +71,27 @@ public static class GameSeams
     public static IGameWindows? Windows { get; set; }
 
     private static ILevelSession? levelSession;
+    private static GameManagerSession? managerSession;
 
-    /// <summary>The level session: the one installed here, else <c>Game.GameManager</c> when it implements the interface.</summary>
+    /// <summary>The level session: the one installed here, else the container's <c>Game.GameManager</c>.</summary>
     public static ILevelSession? LevelSession
     {
-        get => levelSession ?? (Game.HasInstance ? (object?)Game.Instance.GameManagerController as ILevelSession : null);
+        get
+        {
+            if (levelSession is not null) return levelSession;
+            if (!Game.HasInstance || Game.Instance.GameManagerController is not { } manager) return null;
+            if (managerSession?.Manager != manager) managerSession = new GameManagerSession(manager);
+            return managerSession;
+        }
         set => levelSession = value;
+    }
+
+    private sealed class GameManagerSession(GameManager manager) : ILevelSession
+    {
+        public GameManager Manager => manager;
+        public bool IsLevelLoaded(int levelId) => manager.IsLevelLoaded(levelId);
+        public void LevelStart(RoundStats stats) => manager.LevelStart(stats);
+        public void LevelExit() => manager.LevelExit();
     }
 
     /// <summary>Uninstalls every service (tests, and a host that shuts the game down).</summary>
@@ -87,5 +102,6 @@ public static class GameSeams
         Advertising = null;
         Windows = null;
         levelSession = null;
+        managerSession = null;
     }
 }

@@ -44,10 +44,17 @@ public sealed partial class GameManager
     public event Action<RoundStats>? AttemptEnded;
 
     /// <summary>Where a won or lost attempt goes: the game's level end, which reports it and opens its result window.</summary>
-    public static Action<RoundStats>? EndHandler { get; set; }
+    public static Action<RoundStats>? EndHandler { get; set; } = stats =>
+    {
+        if (Game.HasInstance && Game.Instance.GameLogic is not null) Game.Instance.LevelEnd(stats);
+    };
 
     /// <summary>Where a player goes who cannot play the level asked for: the map.</summary>
-    public static Action? MapHandler { get; set; }
+    public static Action? MapHandler { get; set; } = () =>
+    {
+        if (Game.HasInstance) Game.Instance.ToMainMap();
+        else if (Runtime.Current?.Scenes.IsRegistered(BuildScenes.Map) == true) Runtime.Current.Scenes.LoadSceneAsync(BuildScenes.Map);
+    };
 
     public static Dictionary<int, LevelData> LoadAvailableLevels() => LevelPack.Load();
 
@@ -93,9 +100,7 @@ public sealed partial class GameManager
         {
             // The player's record allows a level the pack does not ship: nothing to build, so back to the map.
             Debug.LogError(TAG + $"level {stats.LevelId} is not in the level pack ({loadedLevels.Count} levels); back to the map");
-            var map = MapHandler;
-            if (map is not null) map();
-            else if (Runtime.Current?.Scenes.IsRegistered(BuildScenes.Map) == true) Runtime.Current.Scenes.LoadSceneAsync(BuildScenes.Map);
+            MapHandler?.Invoke();
             return;
         }
         Stats = stats;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Physics;
 
 namespace Quellmoor.Gameplay;
 
@@ -30,9 +31,12 @@ public sealed class TowerRotator : Component
     /// <summary>The node that holds the camera and the light; turned with the character.</summary>
     public Transform? view;
     public float maxSpeed = 1;
+    /// <summary>Radius of the obstruction probe; the level scene sizes it to the character's ball.</summary>
+    public float probeRadius = PROBE_RADIUS;
     public float expectedRotation;
 
     private float angle;
+    private Func<Vector3, bool>? platformProbe;
 
     /// <summary>The tower's turn about the up axis in degrees, as the rules see it.</summary>
     public float Angle => angle;
@@ -88,8 +92,7 @@ public sealed class TowerRotator : Component
     // Probes the whole arc of the step, not only its end: a fast turn must not jump through a thin wall.
     private bool Obstructed(float step)
     {
-        var probe = obstruction;
-        if (probe is null) return false;
+        var probe = obstruction ?? (platformProbe ??= p => Physics.CheckSphere(p, probeRadius, PLATFORM_MASK, QueryTriggerInteraction.Ignore));
         var axis = tower!.position;
         var offset = player!.position - axis;
         var radius = new Vector2(offset.X, offset.Z).Length();

@@ -24,7 +24,7 @@ public class TextTests
     public void Lines_break_at_spaces_and_cut_words_wider_than_the_rect(string text, int chars, bool wrap, string expected)
     {
         var lines = new List<TextLine>();
-        TextLayout.Break(text, 20, chars * 10, wrap, new MonoMeasurer(), lines);
+        Quellmoor.Engine.UI.TextLayout.Break(text, 20, chars * 10, wrap, new MonoMeasurer(), lines);
         Assert.Equal(expected, string.Join("|", lines.Select(l => text.Substring(l.start, l.length))));
         Assert.All(lines, l => Assert.Equal(l.length * 10, l.width));
     }

@@ -99,7 +99,10 @@ public sealed class DataWorld : IDisposable
     public LogicResponse? InfoResponse { get; private set; }
 
     /// <summary>A new start of the application on the same settings store: new engine, new services, the info operation.</summary>
-    public void Start(string staticText)
+    public void Start(string staticText) => StartWith(game => DataBootstrap.CreateServices(game, staticText, LangText));
+
+    /// <summary>A new start whose data services come from <paramref name="bootstrap"/>.</summary>
+    public void StartWith(Func<Game, IPromise<LogicResponse>> bootstrap)
     {
         Host = new HeadlessHost();
         lock (Game.MainThreadActions) Game.MainThreadActions.Clear();
@@ -108,7 +111,7 @@ public sealed class DataWorld : IDisposable
         Host.Runtime.Scenes.Register(Quellmoor.Core.BuildScenes.Map, _ => { });
         Host.Runtime.Scenes.sceneLoaded += (s, _) => ScenesLoaded.Add(s.name);
         Assets.Scripts.Events.EventManager.Instance.AddListener<Quellmoor.Core.GameEvents.UserDataUpdateEvent>(_ => UserUpdateEvents++);
-        DataBootstrap.CreateServices(game, staticText, LangText).Then(r => InfoResponse = r);
+        bootstrap(game).Then(r => InfoResponse = r);
     }
 
     public void Restart(string? staticText = null)
@@ -205,6 +208,8 @@ public sealed class FakeAdvertising : IAdvertising
     public bool InterstitialShows = true;
     /// <summary>What a rewarded video reports when it ends; none leaves it running.</summary>
     public bool? RewardCompletes = true;
+    /// <summary>False: the video was gone when asked to show.</summary>
+    public bool RewardShows = true;
     public int InterstitialsShown, RewardsShown;
 
     public bool ShowInterstitial()
@@ -217,7 +222,7 @@ public sealed class FakeAdvertising : IAdvertising
 
     public bool ShowRewardAd(UserAdType adType, Action<bool> onComplete)
     {
-        if (!IsRewardLoaded) return false;
+        if (!IsRewardLoaded || !RewardShows) return false;
         RewardsShown++;
         if (RewardCompletes is { } done) onComplete(done);
         return true;

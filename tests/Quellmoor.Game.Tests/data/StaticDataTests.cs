@@ -206,4 +206,14 @@ public class StaticDataTests : IDisposable
         var doc = With("raiting", JObject.Parse("{\"1\": {\"id\": 1, \"coins\": 90, \"enemies\": 80, \"tm\": 80}, \"2\": {\"id\": 3, \"coins\": 10, \"enemies\": 50, \"tm\": 300}}"));
         Assert.Equal(place, Load(doc).LevelBotsRating.GetPlace(coins, totalCoins, enemies, totalEnemies, time, reference));
     }
+
+    [Fact]
+    public void A_start_on_a_document_that_does_not_parse_stops_before_the_record_is_touched()
+    {
+        Quellmoor.Engine.Storage.PlayerPrefs.SetString("user", "{\"skin\": 5}");
+        Assert.ThrowsAny<JsonException>(() => w.Start("{\"items\": [}"));
+        Assert.True(w.Logged("ERROR PARSE MODEL"));
+        Assert.Null(w.InfoResponse);
+        Assert.Equal("{\"skin\": 5}", Quellmoor.Engine.Storage.PlayerPrefs.GetString("user"));
+    }
 }

@@ -20,6 +20,9 @@ public sealed class WoodenBox : Component
 
     public bool IsDead => dead;
 
+    /// <summary>Raised when any box breaks for good (the autopilot reads the new gap from it).</summary>
+    public static event Action<WoodenBox>? Broken;
+
     /// <summary>Raised on every accepted hit, with whether it broke the box.</summary>
     public event Action<WoodenBox, bool>? Hit;
 
@@ -56,6 +59,7 @@ public sealed class WoodenBox : Component
         Weak?.SetActive(false);
         foreach (var c in GetComponentsInChildren<Collider>()) c.enabled = false;
         GameManager.Instance?.Stats?.CollectBox();
+        Broken?.Invoke(this);
     }
 
     protected override void OnCollisionEnter(Collision collision) => Break();

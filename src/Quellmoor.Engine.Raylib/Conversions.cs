@@ -1,0 +1,82 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>Every conversion between engine values and raylib values happens here.</summary>
+internal static class Conversions
+{
+    public static Rl.Color ToRl(this Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>
+    /// raylib lays its column-vector matrices into Matrix4x4 row by row, which is the transpose of System.Numerics'
+    /// row-vector matrices: every matrix crossing into raylib goes through here.
+    /// </summary>
+    public static Matrix4x4 ToRl(this in Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    public static Rl.Rectangle ToRl(this UI.RectF r) => new(r.x, r.y, r.width, r.height);
+}
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap (device strings, limits, a depth-only clear), looked up in the
+/// system's GL library at run time. Each call quietly does nothing when the lookup failed.
+/// </summary>
+internal static unsafe class Gl
+{
+    private const int GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02, GL_MAX_TEXTURE_SIZE = 0x0D33;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private static bool loaded;
+    private static delegate* unmanaged<int, byte*> getString;
+    private static delegate* unmanaged<int, int*, void> getIntegerv;
+    private static delegate* unmanaged<uint, void> clear;
+
+    private static void Load()
+    {
+        if (loaded) return;
+        loaded = true;
+        var names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var n in names)
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(n, out var lib)) continue;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) getString = (delegate* unmanaged<int, byte*>)gs;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var gc)) clear = (delegate* unmanaged<uint, void>)gc;
+            if (getString != null) return;
+        }
+    }
+
+    private static string? String(int name)
+    {
+        Load();
+        if (getString == null) return null;
+        var p = getString(name);
+        return p == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)p);
+    }
+
+    public static string? Renderer => String(GL_RENDERER);
+    public static string? Vendor => String(GL_VENDOR);
+    public static string? Version => String(GL_VERSION);
+
+    public static int MaxTextureSize
+    {
+        get
+        {
+            Load();
+            if (getIntegerv == null) return 0;
+            int v = 0;
+            getIntegerv(GL_MAX_TEXTURE_SIZE, &v);
+            return v;
+        }
+    }
+
+    /// <summary>Clears depth only (flush raylib's batch first).</summary>
+    public static void ClearDepth()
+    {
+        Load();
+        if (clear != null) clear(GL_DEPTH_BUFFER_BIT);
+    }
+}

@@ -1,0 +1,174 @@
+using Quellmoor.Engine.UI;
+using Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+public sealed class RaylibHostOptions
+{
+    public int width { get; set; } = 540;
+    public int height { get; set; } = 960;
+    public string title { get; set; } = "Quellmoor";
+    public bool resizable { get; set; } = true;
+    public bool msaa { get; set; } = true;
+    /// <summary>Wait for the display between frames; off, the frame rate follows <see cref="Application.targetFrameRate"/> (0: unlimited).</summary>
+    public bool vsync { get; set; } = true;
+    public bool hidden { get; set; }
+    /// <summary>Open the sound device (silent without one either way).</summary>
+    public bool audio { get; set; } = true;
+    /// <summary>The interface font: a file path or a resource path; null searches the system.</summary>
+    public string? fontFile { get; set; }
+    /// <summary>Every frame lasts exactly this long for the game (repeatable runs and screenshots); null uses the real frame time.</summary>
+    public float? fixedFrameDelta { get; set; }
+}
+
+/// <summary>
+/// The desktop window and its loop. Each frame: read the window size and input, run <see cref="Runtime.Tick"/>,
+/// feed the sound, draw every camera and then the interface, save a requested screenshot, present. Constructing a
+/// host opens the window; the headless host never does, and nothing in the engine touches raylib without one.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly RaylibHostOptions options;
+    private readonly GpuMeshCache meshes = new();
+    private readonly GpuTextureCache textures = new();
+    private readonly FontLibrary fonts;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly UiDrawList uiList = new();
+    private readonly RaylibAudioBackend audio;
+    private readonly Queue<string> screenshots = new();
+    private int appliedFrameRate = -1;
+    private bool disposed;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        this.options = options ?? new RaylibHostOptions();
+        var o = this.options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.vsync) flags |= ConfigFlags.VSyncHint;
+        if (o.hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.width, o.height, o.title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        if (o.resizable) Raylib.SetWindowMinSize(180, 320);
+
+        audio = new RaylibAudioBackend(o.audio);
+        Platform = new RaylibPlatform(audio);
+        Platform.RefreshSize();
+        Runtime = new Runtime(Platform).MakeCurrent();
+        fonts = new FontLibrary(o.fontFile);
+        UiSystem.TextMeasurer = fonts;
+        scene = new SceneRenderer(meshes, textures, fonts);
+        ui = new UiRenderer(fonts, textures);
+        FillSystemInfo();
+    }
+
+    public Runtime Runtime { get; }
+    public RaylibPlatform Platform { get; }
+    public FontLibrary Fonts => fonts;
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+    public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Meshes held on the GPU (for the benchmark and leak checks).</summary>
+    public int GpuMeshCount => meshes.Count;
+    public bool AudioReady => audio.Ready;
+
+    /// <summary>Raised each frame after the interface's list is built and before it is drawn; handlers may append (overlays).</summary>
+    public event Action<UiDrawList>? InterfaceBuilt;
+
+    /// <summary>Raised with the file's path after a requested screenshot was written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Saves the next drawn frame as a PNG at <paramref name="path"/> (any folder).</summary>
+    public void RequestScreenshot(string path) => screenshots.Enqueue(Path.GetFullPath(path));
+
+    /// <summary>Runs until the window closes, the game quits or <paramref name="maxFrames"/> frames ran; returns the frames run.</summary>
+    public int Run(int? maxFrames = null)
+    {
+        var start = FrameCount;
+        while (maxFrames is null || FrameCount - start < maxFrames)
+            if (!Frame()) break;
+        return FrameCount - start;
+    }
+
+    public void RunFrames(int frames) => Run(frames);
+
+    /// <summary>One frame; false once the window was closed or the game asked to quit.</summary>
+    public bool Frame()
+    {
+        if (Raylib.WindowShouldClose()) Runtime.Quit();
+        if (Runtime.QuitRequested) return false;
+        ApplyFrameRate();
+        Platform.RefreshSize();
+        RaylibInput.Poll(Platform.Input);
+        var dt = options.fixedFrameDelta ?? Raylib.GetFrameTime();
+        if (dt <= 0) dt = 1f / Math.Max(1, Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        Runtime.Tick(dt);
+        audio.Update();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        scene.Render(Runtime, FrameCount, Platform.ScreenWidth, Platform.ScreenHeight);
+        UiSystem.BuildDrawList(Runtime, uiList);
+        InterfaceBuilt?.Invoke(uiList);
+        ui.Draw(uiList, FrameCount);
+        Rlgl.DrawRenderBatchActive();
+        while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
+        Raylib.EndDrawing();
+
+        FrameCount++;
+        if (FrameCount % 120 == 0) { meshes.Collect(FrameCount); textures.Collect(FrameCount); }
+        return !Runtime.QuitRequested;
+    }
+
+    /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>
+    private void ApplyFrameRate()
+    {
+        var target = Math.Max(0, Application.targetFrameRate);
+        if (target == appliedFrameRate) return;
+        Raylib.SetTargetFPS(target);
+        appliedFrameRate = target;
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // read the back buffer before it is presented; raylib's own screenshot ignores folders
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) ScreenshotSaved?.Invoke(path);
+            else Debug.LogError($"[Render] could not write the screenshot {path}");
+        }
+        catch (IOException ex) { Debug.LogError($"[Render] could not write the screenshot {path}: {ex.Message}"); }
+    }
+
+    private static void FillSystemInfo()
+    {
+        SystemInfo.graphicsDeviceName = Gl.Renderer ?? "OpenGL";
+        SystemInfo.maxTextureSize = Gl.MaxTextureSize;
+        SystemInfo.graphicsDeviceID = 0;
+        SystemInfo.graphicsMemorySize = 0; // OpenGL has no portable query for it
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.Shutdown();
+        UiSystem.TextMeasurer = new ApproximateTextMeasurer();
+        scene.Dispose();
+        meshes.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+    }
+}

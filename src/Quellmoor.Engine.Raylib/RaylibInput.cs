@@ -1,0 +1,44 @@
+using Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>Copies the window's raw input into the runtime's <see cref="InputState"/> once per frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (KeyCode code, KeyboardKey key)[] keys = BuildKeys();
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+        };
+        for (var i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public static void Poll(InputState input)
+    {
+        input.SetPointer(Raylib.GetMousePosition());
+        input.SetButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+        foreach (var (code, key) in keys)
+        {
+            var down = Raylib.IsKeyDown(key);
+            // editing keys repeat while held (a held backspace keeps deleting); the back key never does
+            if (down && code is KeyCode.Backspace or KeyCode.Delete or KeyCode.LeftArrow or KeyCode.RightArrow && Raylib.IsKeyPressedRepeat(key))
+                input.SetKey(code, false);
+            input.SetKey(code, down);
+        }
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32 && cp <= 0x10FFFF && cp is not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(cp));
+    }
+}

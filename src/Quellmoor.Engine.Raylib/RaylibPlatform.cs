@@ -1,0 +1,22 @@
+using Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>The window as the runtime sees it: its size this frame, its input and its sound.</summary>
+public sealed class RaylibPlatform : IPlatform, IAudioPlatform
+{
+    internal RaylibPlatform(IAudioBackend audio) { Audio = audio; }
+
+    public InputState Input { get; } = new();
+    public int ScreenWidth { get; private set; } = 540;
+    public int ScreenHeight { get; private set; } = 960;
+    public bool IsHeadless => false;
+    public IAudioBackend Audio { get; }
+
+    /// <summary>Reads the window size once per frame, so that a resize reaches layout and cameras together.</summary>
+    internal void RefreshSize()
+    {
+        ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+}

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quellmoor.Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>
+/// The interface font: one TTF with Latin and Cyrillic, rasterised once at a few sizes. Text of a given size is
+/// drawn from the smallest atlas at least that large (scaled down with trilinear filtering), and measured from the
+/// same atlas, so layout and picture agree to the pixel.
+/// </summary>
+public sealed class FontLibrary : ITextMeasurer, IDisposable
+{
+    private static readonly int[] AtlasSizes = [20, 40, 80, 144];
+    private readonly Rl.Font[] fonts;
+    private readonly bool builtIn;
+
+    /// <summary>Glyphs loaded: printable ASCII, Latin-1, basic Cyrillic and the punctuation and signs the game shows.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++) list.Add(c);
+        for (var c = 0xA0; c <= 0xFF; c++) list.Add(c);
+        for (var c = 0x400; c <= 0x45F; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x20BD, 0x2116,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2605, 0x2606, 0x2713, 0x2715, 0x2764]);
+        return list.ToArray();
+    }
+
+    /// <summary>The file the font came from, or null for raylib's built-in font.</summary>
+    public string? FilePath { get; }
+
+    internal FontLibrary(string? configuredFile)
+    {
+        FilePath = FindFontFile(configuredFile);
+        var loaded = new List<Rl.Font>();
+        if (FilePath is not null)
+        {
+            foreach (var size in AtlasSizes)
+            {
+                var f = Raylib.LoadFontEx(FilePath, size, Codepoints, Codepoints.Length);
+                if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) { Debug.LogWarning($"[Font] could not load {FilePath} at {size} px"); continue; }
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                loaded.Add(f);
+            }
+        }
+        if (loaded.Count == 0)
+        {
+            Debug.LogWarning("[Font] no TTF font found: using the built-in font (no Cyrillic)");
+            loaded.Add(Raylib.GetFontDefault());
+            builtIn = true;
+            FilePath = null;
+        }
+        fonts = loaded.ToArray();
+    }
+
+    /// <summary>
+    /// Where the font comes from: the configured file (absolute, or a resource path under the assets folder), else a
+    /// TTF in the assets' Fonts folder, else the system's sans font (fontconfig on Linux, the standard folders on
+    /// Windows and macOS), else DejaVu Sans at its Debian path; null leaves raylib's built-in font.
+    /// </summary>
+    public static string? FindFontFile(string? configured)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            if (File.Exists(configured)) return Path.GetFullPath(configured);
+            var res = Resources.FindFile(configured, [".ttf", ".otf"]);
+            if (res is not null) return res;
+            Debug.LogWarning($"[Font] configured font {configured} not found");
+        }
+        var bundled = Path.Combine(Resources.Root, "Fonts");
+        if (Directory.Exists(bundled))
+        {
+            var ttf = Directory.GetFiles(bundled).Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                .OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault();
+            if (ttf is not null) return ttf;
+        }
+        foreach (var candidate in SystemCandidates())
+            if (candidate is not null && File.Exists(candidate)) return candidate;
+        return null;
+    }
+
+    private static IEnumerable<string?> SystemCandidates()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            foreach (var f in new[] { "segoeui.ttf", "arial.ttf", "tahoma.ttf", "verdana.ttf" }) yield return Path.Combine(dir, f);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Fonts/Supplemental/Arial.ttf";
+            yield return "/Library/Fonts/Arial.ttf";
+            yield return "/System/Library/Fonts/Supplemental/Verdana.ttf";
+        }
+        else
+        {
+            yield return FontConfigMatch("sans:lang=ru");
+            yield return FontConfigMatch("sans");
+        }
+        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        yield return "/usr/share/fonts/TTF/DejaVuSans.ttf";
+        yield return "/usr/share/fonts/dejavu/DejaVuSans.ttf";
+    }
+
+    private static string? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            var file = output.Trim();
+            // fontconfig answers with its best match even when that is a bitmap or a symbol font
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? file : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null; // no fontconfig on this machine
+        }
+    }
+
+    /// <summary>Spacing raylib adds between glyphs; zero keeps the font's own advances.</summary>
+    private const float Spacing = 0f;
+
+    internal Rl.Font Pick(float fontSize)
+    {
+        foreach (var f in fonts) if (f.BaseSize >= fontSize) return f;
+        return fonts[^1];
+    }
+
+    private readonly Dictionary<(string, float), Vector2> measured = new();
+
+    /// <summary>Interface layout asks for the same strings every frame: answers are remembered (a bounded cache).</summary>
+    public Vector2 Measure(string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, Math.Max(0, fontSize));
+        if (measured.TryGetValue((text, fontSize), out var size)) return size;
+        if (measured.Count > 8192) measured.Clear();
+        return measured[(text, fontSize)] = Raylib.MeasureTextEx(Pick(fontSize), text, fontSize, Spacing);
+    }
+
+    internal void Draw(string text, Vector2 position, float fontSize, Rl.Color color) =>
+        Raylib.DrawTextEx(Pick(fontSize), text, position, fontSize, Spacing, color);
+
+    public void Dispose()
+    {
+        if (builtIn) return;
+        foreach (var f in fonts) Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,107 @@
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>
+/// GPU copies of engine textures and the targets of render textures (keyed by <see cref="Texture.Id"/>).
+/// Pixel rows go up in the order stored, row 0 first: row 0 is the bottom of the picture and texture coordinate
+/// v = 0, which is also where OpenGL puts the first row a camera renders, so both kinds are drawn the same way.
+/// </summary>
+internal sealed unsafe class GpuTextureCache : IDisposable
+{
+    public const int UnusedFrames = 600;
+
+    private sealed class Image2D { public Rl.Texture2D gpu; public int version; public int lastUsed; public FilterMode filter; public TextureWrapMode wrap; }
+    private sealed class Target { public Rl.RenderTexture2D gpu; public RenderTexture source = null!; public int lastUsed; }
+
+    private readonly Dictionary<Texture2D, Image2D> images = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<int, Target> targets = new();
+    private readonly List<object> stale = new();
+
+    public int TargetCount => targets.Count;
+
+    /// <summary>The GPU texture to sample for an engine texture, or null when there is nothing to show yet.</summary>
+    public Rl.Texture2D? Get(Texture? texture, int frame) => texture switch
+    {
+        Texture2D t => GetImage(t, frame),
+        RenderTexture rt when !rt.released => GetTarget(rt, frame).Texture,
+        _ => null,
+    };
+
+    public Rl.Texture2D GetImage(Texture2D t, int frame)
+    {
+        if (!images.TryGetValue(t, out var e))
+        {
+            e = new Image2D { version = int.MinValue };
+            images[t] = e;
+        }
+        if (e.version != t.Version)
+        {
+            var bytes = Pixels(t);
+            if (e.version != int.MinValue && e.gpu.Width == t.width && e.gpu.Height == t.height)
+                Raylib.UpdateTexture(e.gpu, bytes);
+            else
+            {
+                if (e.version != int.MinValue) Raylib.UnloadTexture(e.gpu);
+                fixed (byte* p = bytes)
+                {
+                    var img = new Rl.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    e.gpu = Raylib.LoadTextureFromImage(img);
+                }
+                e.filter = (FilterMode)(-1);
+            }
+            e.version = t.Version;
+        }
+        if (e.filter != t.filterMode || e.wrap != t.wrapMode)
+        {
+            Raylib.SetTextureFilter(e.gpu, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.gpu, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            e.filter = t.filterMode; e.wrap = t.wrapMode;
+        }
+        e.lastUsed = frame;
+        return e.gpu;
+    }
+
+    public Rl.RenderTexture2D GetTarget(RenderTexture rt, int frame)
+    {
+        if (!targets.TryGetValue(rt.Id, out var e))
+        {
+            e = new Target { source = rt, gpu = Raylib.LoadRenderTexture(rt.width, rt.height) };
+            Raylib.SetTextureFilter(e.gpu.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            targets[rt.Id] = e;
+        }
+        e.lastUsed = frame;
+        return e.gpu;
+    }
+
+    private static byte[] Pixels(Texture2D t)
+    {
+        var px = t.GetPixels();
+        var bytes = new byte[px.Length * 4];
+        for (var i = 0; i < px.Length; i++)
+        {
+            var c = px[i].ToRl();
+            bytes[i * 4] = c.R; bytes[i * 4 + 1] = c.G; bytes[i * 4 + 2] = c.B; bytes[i * 4 + 3] = c.A;
+        }
+        return bytes;
+    }
+
+    /// <summary>Frees released render textures and anything unused lately.</summary>
+    public void Collect(int frame)
+    {
+        stale.Clear();
+        foreach (var (t, e) in images) if (frame - e.lastUsed > UnusedFrames) stale.Add(t);
+        foreach (var t in stale) { Raylib.UnloadTexture(images[(Texture2D)t].gpu); images.Remove((Texture2D)t); }
+        stale.Clear();
+        foreach (var (id, e) in targets) if (e.source.released || frame - e.lastUsed > UnusedFrames) stale.Add(id);
+        foreach (var id in stale) { Raylib.UnloadRenderTexture(targets[(int)id].gpu); targets.Remove((int)id); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in images.Values) Raylib.UnloadTexture(e.gpu);
+        foreach (var e in targets.Values) Raylib.UnloadRenderTexture(e.gpu);
+        images.Clear(); targets.Clear();
+    }
+}

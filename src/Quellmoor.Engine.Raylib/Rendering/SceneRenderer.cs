@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>Counts of the last frame, for the benchmark and the debug overlay.</summary>
+public struct RenderStats
+{
+    public int cameras, visible, culled, drawCalls, instanced, transparent;
+}
+
+/// <summary>
+/// Draws every enabled camera of a runtime: cameras with a render texture first, then those drawing to the window,
+/// each in depth order. Per camera: clear (colour, gradient, depth or nothing), opaque meshes batched by
+/// mesh and material (one instanced draw per batch), transparent meshes back to front without depth writes, then
+/// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
+/// its view are drawn. Drawing reads the scene and never changes it.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuMeshCache meshes;
+    private readonly GpuTextureCache textures;
+    private readonly FontLibrary fonts;
+    private readonly LitShader lit = new();
+    private readonly Material fallbackMaterial = new("fallback", new Color(0.8f, 0.8f, 0.8f));
+    private readonly Dictionary<(int mesh, int material), Batch> batches = new();
+    private readonly List<Batch> drawn = new();
+    private readonly List<TransparentItem> transparent = new();
+    private readonly List<Camera> cameraOrder = new();
+    private readonly Rl.Texture2D white;
+    private RenderStats stats;
+    private int pass, currentFrame;
+
+    private sealed class Batch
+    {
+        public Mesh mesh = null!;
+        public Material material = null!;
+        public GpuMeshCache.Entry entry = null!;
+        public Matrix4x4[] transforms = new Matrix4x4[8];
+        public int count;
+        public int lastUsed;
+        public int pass;
+    }
+
+    private readonly record struct TransparentItem(GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
+
+    public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
+    {
+        this.meshes = meshes; this.textures = textures; this.fonts = fonts;
+        white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (!lit.Valid) Debug.LogError("[Render] the lighting shader did not compile; meshes will not draw");
+    }
+
+    public RenderStats Stats => stats;
+
+    public void Render(Runtime runtime, int frame, int screenWidth, int screenHeight)
+    {
+        stats = default;
+        currentFrame = frame;
+        var world = RenderWorld.For(runtime);
+        cameraOrder.Clear();
+        cameraOrder.AddRange(world.cameras);
+        // offscreen first, then by depth; equal keys keep the order cameras were enabled in
+        var indexed = cameraOrder.Select((c, i) => (c, i)).ToArray();
+        Array.Sort(indexed, (x, y) =>
+        {
+            var a = (x.c.targetTexture is null ? 1 : 0).CompareTo(y.c.targetTexture is null ? 1 : 0);
+            if (a != 0) return a;
+            a = x.c.depth.CompareTo(y.c.depth);
+            return a != 0 ? a : x.i.CompareTo(y.i);
+        });
+        foreach (var (cam, _) in indexed)
+        {
+            if (!cam.isActiveAndEnabled) continue;
+            stats.cameras++;
+            var rt = cam.targetTexture;
+            if (rt is not null)
+            {
+                if (rt.released) continue;
+                Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
+                DrawCamera(cam, world, frame, rt.width, rt.height);
+                Raylib.EndTextureMode();
+            }
+            else DrawCamera(cam, world, frame, screenWidth, screenHeight);
+        }
+        if (frame % 60 == 0) DropIdleBatches(frame);
+    }
+
+    private void DrawCamera(Camera cam, RenderWorld world, int frame, int width, int height)
+    {
+        Clear(cam, width, height);
+        Begin3D(cam);
+        var sun = Light.SunOf(cam.Runtime);
+        var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
+        lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight);
+
+        CollectMeshes(cam, world, frame);
+        DrawOpaque();
+        DrawTransparent();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(cam, world);
+        DrawParticles(cam, world);
+        DrawTexts(cam, world);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        End3D();
+    }
+
+    private static void Clear(Camera cam, int width, int height)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(cam.backgroundColor.ToRl());
+                break;
+            case CameraClearFlags.Gradient:
+                Raylib.ClearBackground(cam.backgroundBottom.ToRl());
+                Raylib.DrawRectangleGradientV(0, 0, width, height, cam.backgroundTop.ToRl(), cam.backgroundBottom.ToRl());
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Gl.ClearDepth();
+                break;
+        }
+    }
+
+    /// <summary>Our matrices on raylib's stack; front faces are the ones <see cref="CameraMath"/> says.</summary>
+    private static void Begin3D(Camera cam)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(cam.projectionMatrix.ToRl());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(cam.worldToCameraMatrix.ToRl());
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CameraMath.FrontFacesClockwise ? CullFront : CullBack);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void CollectMeshes(Camera cam, RenderWorld world, int frame)
+    {
+        drawn.Clear();
+        transparent.Clear();
+        pass++;
+        var frustum = new Frustum(cam.viewProjectionMatrix);
+        var eye = cam.transform.position;
+        var mask = cam.cullingMask;
+        foreach (var r in world.meshRenderers.Items)
+        {
+            if ((mask & (1 << r.gameObject.layer)) == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null) continue;
+            var entry = meshes.Get(mesh, frame);
+            if (!entry.drawable) continue;
+            var m = r.transform.localToWorldMatrix;
+            var box = entry.bounds.Transformed(m);
+            if (!frustum.Intersects(box)) { stats.culled++; continue; }
+            stats.visible++;
+            var mat = r.sharedMaterial ?? fallbackMaterial;
+            if (mat.transparent)
+            {
+                transparent.Add(new TransparentItem(entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
+                continue;
+            }
+            if (!batches.TryGetValue((mesh.Id, mat.Id), out var b))
+            {
+                b = new Batch { mesh = mesh, material = mat };
+                batches[(mesh.Id, mat.Id)] = b;
+            }
+            if (b.pass != pass) { b.pass = pass; b.count = 0; drawn.Add(b); }
+            b.entry = entry;
+            b.lastUsed = frame;
+            if (b.count == b.transforms.Length) Array.Resize(ref b.transforms, b.count * 2);
+            b.transforms[b.count++] = m.ToRl();
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        drawn.Sort(static (a, b) => a.material.Id.CompareTo(b.material.Id));
+        foreach (var b in drawn)
+        {
+            var program = b.count == 1 ? lit.single : lit.instanced;
+            lit.SetMaterial(program, b.material, TextureFor(b.material));
+            if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
+            if (b.count == 1) Raylib.DrawMesh(b.entry.gpu, program.material, b.transforms[0]);
+            else { Raylib.DrawMeshInstanced(b.entry.gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
+            if (b.material.doubleSided) Rlgl.EnableBackfaceCulling();
+            stats.drawCalls++;
+            b.count = 0;
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparent.Count == 0) return;
+        stats.transparent = transparent.Count;
+        transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
+        Rlgl.DisableDepthMask();
+        foreach (var t in transparent)
+        {
+            lit.SetMaterial(lit.single, t.material, TextureFor(t.material));
+            if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(t.entry.gpu, lit.single.material, t.world.ToRl());
+            if (t.material.doubleSided) Rlgl.EnableBackfaceCulling();
+            stats.drawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private Rl.Texture2D TextureFor(Material m) => textures.Get(m.mainTexture, currentFrame) ?? white;
+
+    private void DropIdleBatches(int frame)
+    {
+        var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
+        foreach (var k in idle) batches.Remove(k);
+    }
+
+    public void Dispose() => lit.Dispose();
+}

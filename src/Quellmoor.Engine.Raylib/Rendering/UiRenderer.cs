@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quellmoor.Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>
+/// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by
+/// their fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip
+/// rectangles become scissor boxes.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly FontLibrary fonts;
+    private readonly GpuTextureCache textures;
+    private RectF? scissor;
+
+    public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
+
+    public int Draw(UiDrawList list, int frame)
+    {
+        scissor = null;
+        var count = 0;
+        foreach (var c in list.Commands)
+        {
+            if (c.color.a <= 0 && c.kind != UiDrawKind.Text) continue;
+            SetClip(c.clip);
+            if (scissor is { width: <= 0 } or { height: <= 0 }) continue;
+            switch (c.kind)
+            {
+                case UiDrawKind.Rect: DrawRect(c); break;
+                case UiDrawKind.Texture: DrawTexture(c, frame); break;
+                case UiDrawKind.Text: DrawText(c); break;
+            }
+            count++;
+        }
+        SetClip(null);
+        return count;
+    }
+
+    private void SetClip(RectF? clip)
+    {
+        if (clip == scissor) return;
+        if (scissor is not null) Raylib.EndScissorMode();
+        scissor = clip;
+        if (clip is { } r)
+        {
+            int x = (int)MathF.Floor(r.x), y = (int)MathF.Floor(r.y);
+            Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.xMax) - x), Math.Max(0, (int)MathF.Ceiling(r.yMax) - y));
+        }
+    }
+
+    /// <summary>Runs <paramref name="draw"/> with the scissor narrowed to <paramref name="part"/> (inside the current clip).</summary>
+    private void WithClip(RectF part, Action draw)
+    {
+        var outer = scissor;
+        SetClip(outer is { } o ? o.Intersect(part) : part);
+        if (scissor is { width: > 0, height: > 0 }) draw();
+        SetClip(outer);
+    }
+
+    private static RectF FilledPart(in UiDrawCommand c)
+    {
+        var r = c.rect;
+        var f = Math.Clamp(c.fillAmount, 0f, 1f);
+        return c.fillMethod switch
+        {
+            FillMethod.Horizontal => c.fillReverse ? new RectF(r.xMax - r.width * f, r.y, r.width * f, r.height) : r with { width = r.width * f },
+            FillMethod.Vertical => c.fillReverse ? r with { height = r.height * f } : new RectF(r.x, r.yMax - r.height * f, r.width, r.height * f),
+            _ => r,
+        };
+    }
+
+    private void DrawRect(in UiDrawCommand c)
+    {
+        var color = c.color.ToRl();
+        if (c.fillMethod == FillMethod.Radial360) { Radial(c, null, color); return; }
+        var r = c.rect;
+        var radius = Math.Min(c.cornerRadius, Math.Min(r.width, r.height) / 2);
+        if (c.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            if (c.fillAmount <= 0) return;
+            if (radius <= 0) { Raylib.DrawRectangleRec(FilledPart(c).ToRl(), color); return; }
+            // a rounded bar is cut, not squeezed: draw it whole through a narrower clip
+            var cmd = c;
+            WithClip(FilledPart(c), () => Rounded(cmd.rect, radius, color));
+            return;
+        }
+        if (radius <= 0) Raylib.DrawRectangleRec(r.ToRl(), color);
+        else Rounded(r, radius, color);
+    }
+
+    private static void Rounded(RectF r, float radius, Rl.Color color)
+    {
+        var roundness = Math.Min(1f, 2 * radius / Math.Max(1e-3f, Math.Min(r.width, r.height)));
+        var segments = Math.Clamp((int)(radius / 2), 4, 16);
+        Raylib.DrawRectangleRounded(r.ToRl(), roundness, segments, color);
+    }
+
+    private void DrawTexture(in UiDrawCommand c, int frame)
+    {
+        var tex = textures.Get(c.texture, frame);
+        if (tex is null) { DrawRect(c with { kind = UiDrawKind.Rect }); return; }
+        var t = tex.Value;
+        var tint = c.color.ToRl();
+        var uv = c.uvRect.width == 0 && c.uvRect.height == 0 ? new RectF(0, 0, 1, 1) : c.uvRect;
+        if (c.fillMethod == FillMethod.Radial360) { Radial(c with { uvRect = uv }, t, tint); return; }
+        var dst = c.rect;
+        if (c.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+        {
+            if (c.fillAmount <= 0) return;
+            var part = FilledPart(c);
+            // the same cut in texture space (v grows upward, screen y downward)
+            var fx = (part.x - dst.x) / dst.width; var fw = part.width / dst.width;
+            var fyTop = (part.y - dst.y) / dst.height; var fh = part.height / dst.height;
+            uv = new RectF(uv.x + uv.width * fx, uv.y + uv.height * (1 - fyTop - fh), uv.width * fw, uv.height * fh);
+            dst = part;
+        }
+        // rows are stored bottom-up, so the source rectangle runs upward (negative height)
+        var src = new Rl.Rectangle(uv.x * t.Width, uv.y * t.Height, uv.width * t.Width, -uv.height * t.Height);
+        Raylib.DrawTexturePro(t, src, dst.ToRl(), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>
+    /// A clock-hand cut from the top, clockwise (counter-clockwise when reversed): a fan from the centre to the
+    /// rectangle's edge, split at the corners so that each piece is one exact triangle.
+    /// </summary>
+    private static void Radial(UiDrawCommand c, Rl.Texture2D? texture, Rl.Color color)
+    {
+        var f = Math.Clamp(c.fillAmount, 0f, 1f);
+        if (f <= 0) return;
+        var r = c.rect;
+        float hw = r.width / 2, hh = r.height / 2;
+        var centre = r.center;
+        var corner = MathF.Atan2(hw, hh); // angle from "up" to the upper-right corner
+        var end = f * MathF.Tau;
+        var cuts = new List<float> { 0 };
+        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
+            if (a < end) cuts.Add(a);
+        cuts.Add(end);
+        Vector2 Edge(float angle)
+        {
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            if (c.fillReverse) d.X = -d.X;
+            var s = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            return centre + d * s;
+        }
+        var uv = c.uvRect.width == 0 && c.uvRect.height == 0 ? new RectF(0, 0, 1, 1) : c.uvRect;
+        void V(Vector2 p)
+        {
+            if (texture is not null)
+            {
+                var fx = (p.X - r.x) / r.width; var fy = (p.Y - r.y) / r.height;
+                Rlgl.TexCoord2f(uv.x + uv.width * fx, uv.y + uv.height * (1 - fy));
+            }
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i + 1 < cuts.Count; i++)
+        {
+            Vector2 a = Edge(cuts[i]), b = Edge(cuts[i + 1]);
+            // screen y is down: keep raylib's counter-clockwise 2D winding whichever way the fill turns
+            if (c.fillReverse) { V(centre); V(a); V(b); } else { V(centre); V(b); V(a); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
+        var placed = TextLayout.Place(c.text, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, fonts);
+        var color = c.color.ToRl();
+        if (c.outline.a > 0)
+        {
+            var o = c.outline.ToRl();
+            var w = MathF.Max(1f, c.fontSize / 18f);
+            foreach (var (line, pos, _) in placed)
+                for (var k = 0; k < 8; k++)
+                {
+                    var a = k * MathF.PI / 4;
+                    fonts.Draw(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, c.fontSize, o);
+                }
+        }
+        foreach (var (line, pos, _) in placed) fonts.Draw(line, pos, c.fontSize, color);
+    }
+}

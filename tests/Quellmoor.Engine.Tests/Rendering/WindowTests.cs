@@ -1,0 +1,77 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using Quellmoor.Engine.RaylibBackend;
+using Raylib_cs;
+
+namespace Quellmoor.Engine.Tests.Rendering;
+
+/// <summary>
+/// A real window (under Xvfb in CI). Without a display the test returns at once: the headless suite never opens
+/// one.
+/// </summary>
+public sealed class WindowTests
+{
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    private static void Put(Mesh mesh, Vector3 position, Color color, float yaw = 0)
+    {
+        var go = new GameObject(mesh.name);
+        go.transform.position = position;
+        go.transform.rotation = MathUtil.Euler(20, yaw, 0);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material(mesh.name, color);
+    }
+
+    [Fact]
+    public void Lit_cube_scene_draws_a_shaded_picture_with_plus_x_on_the_right()
+    {
+        if (!HasDisplay) return;
+        var file = Path.Combine(Path.GetTempPath(), $"quellmoor-window-{Guid.NewGuid():N}.png");
+        using (var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false }))
+        {
+            var cam = new GameObject("camera") { tag = Camera.MainCameraTag };
+            cam.transform.position = new Vector3(0, 0, -10);
+            cam.AddComponent<Camera>().SetBackgroundGradient(new Color(0.5f, 0.75f, 1f), new Color(1f, 0.9f, 0.95f));
+            var sun = new GameObject("sun");
+            sun.transform.rotation = MathUtil.Euler(45, -30, 0);
+            sun.AddComponent<Light>().intensity = 0.7f;
+            Put(Primitives.Cube(1.6f), new Vector3(2.2f, 0, 0), new Color(0.95f, 0.2f, 0.2f), 35);    // red on +x
+            Put(Primitives.Cube(1.6f), new Vector3(-2.2f, 0, 0), new Color(0.2f, 0.3f, 0.95f), -35);  // blue on −x
+            Put(Primitives.Sphere(0.8f), new Vector3(0, 2.5f, 0), new Color(0.2f, 0.85f, 0.3f));       // green above
+            string? saved = null;
+            host.ScreenshotSaved += p => saved = p;
+            host.RunFrames(29);
+            host.RequestScreenshot(file);
+            host.RunFrames(1);
+            Assert.Equal(file, saved);
+            Assert.Equal(3, host.LastFrameStats.visible);
+        }
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.True(image.Width == 540 && image.Height == 960, $"screenshot is {image.Width}×{image.Height}");
+            var colours = new HashSet<int>();
+            long redX = 0, redN = 0, blueX = 0, blueN = 0, greenY = 0, greenN = 0;
+            for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                if (c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2) { redX += x; redN++; }
+                if (c.B > 120 && c.B > c.R * 2 && c.B > c.G * 2) { blueX += x; blueN++; }
+                if (c.G > 120 && c.G > c.R * 2 && c.G > c.B * 2) { greenY += y; greenN++; }
+            }
+            Assert.True(colours.Count >= 12, $"only {colours.Count} distinct colours: the picture is blank or flat");
+            Assert.True(redN > 2000 && blueN > 2000 && greenN > 1000, $"objects missing: red {redN}, blue {blueN}, green {greenN} pixels");
+            Assert.True(redX / redN > image.Width / 2 + 40, "the +x cube must be on the right of the picture");
+            Assert.True(blueX / blueN < image.Width / 2 - 40, "the −x cube must be on the left of the picture");
+            Assert.True(greenY / greenN < image.Height / 2 - 40, "the +y sphere must be above the middle");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
+}
