@@ -59,6 +59,22 @@ public abstract class PlayWorld : IDisposable
         return go;
     }
 
+    /// <summary>
+    /// A character like the level's: a ball with a dynamic body and no gravity, a collecting sphere of
+    /// <paramref name="collect"/> (its collecting distance) on a child, and the player controller.
+    /// </summary>
+    protected PlayerController Player(Vector3 at, float collect = 1f)
+    {
+        var go = Ball(at);
+        go.GetComponent<Rigidbody>()!.freezeRotation = true;
+        var sphere = new GameObject("CollectSphere", go.transform).AddComponent<SphereCollider>();
+        sphere.isTrigger = true;
+        sphere.radius = collect;
+        var pc = go.AddComponent<PlayerController>();
+        pc.collectSphere = sphere;
+        return pc;
+    }
+
     public virtual void Dispose()
     {
         Host.Dispose();
