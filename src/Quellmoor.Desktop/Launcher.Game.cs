@@ -79,6 +79,7 @@ public static partial class Launcher
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
-        runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
+        if (o.Gallery && runtime.Scenes.IsRegistered(GameScenes.Gallery)) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
+        else runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
     }
 }
