@@ -66,7 +66,7 @@ public static class LevelScene
         axis.assets = assets;
         editor.axisBuilder = axis;
 
-        var player = BuildPlayer();
+        var player = CreatePlayer();
 
         var wiring = new GameObject("Level");
         var input = wiring.AddComponent<InputManager>();
@@ -99,7 +99,8 @@ public static class LevelScene
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
     }
 
-    private static PlayerController BuildPlayer()
+    /// <summary>The bouncing character: a ball body with its collecting sphere, a skin and its effects.</summary>
+    public static PlayerController CreatePlayer()
     {
         var go = new GameObject("Player") { tag = "Player" };
         go.transform.position = new Vector3(PLAYER_RADIUS, 1, 0);
