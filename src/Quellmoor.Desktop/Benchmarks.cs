@@ -1,13 +1,17 @@
+using Quellmoor.Engine;
 using Quellmoor.Engine.Physics;
+using Quellmoor.Scenes;
 
 namespace Quellmoor.Desktop;
 
-/// <summary>--bench: prints the performance figures of every layer that has them, one line each.</summary>
+/// <summary>--bench: prints the performance figures of every layer, one line each.</summary>
 public static class Benchmarks
 {
     public static int Run(DesktopOptions o)
     {
+        foreach (var line in EngineBenchmarks.RunAll()) Console.WriteLine("engine: " + line);
         Console.WriteLine("physics: " + PhysicsBenchmark.RunTower());
+        Console.WriteLine("level: " + LevelRunner.Benchmark());
         return ExitCodes.Ok;
     }
 }

@@ -97,6 +97,7 @@ public sealed class Transform : Component
         set => rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>Product of the local scales up the chain; exact while no rotated parent is scaled unevenly.</summary>
     public Vector3 lossyScale
     {
         get

@@ -10,6 +10,9 @@ namespace Quellmoor.Content;
 public static class LocalizationKeys
 {
     // HUD
+    /// <summary>(@1) the level the play button starts.</summary>
+    public const string MapLevel = "map_level";
+    public const string MapPlay = "map_play";
     /// <summary>(@1) the player's best score.</summary>
     public const string BestScore = "best_score";
     /// <summary>(@1) a score.</summary>
@@ -71,7 +74,7 @@ public static class LocalizationKeys
     /// <summary>Every fixed key above (item names come from the catalogue, see <see cref="ItemName"/>).</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        BestScore, ScoreCount,
+        MapLevel, MapPlay, BestScore, ScoreCount,
         Percent, Continue, GetText, RewardMoney, RewardText, Exit, Place, NoInternetToGetReward, LoseTitle,
         RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable,
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
@@ -81,5 +84,5 @@ public static class LocalizationKeys
 
     /// <summary>The keys that take one parameter.</summary>
     public static IReadOnlyList<string> WithParameter { get; } =
-        [BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText];
+        [MapLevel, BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText];
 }

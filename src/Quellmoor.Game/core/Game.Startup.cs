@@ -12,6 +12,9 @@ public sealed partial class Game
 
     public static MainContainer? MainContainer { get; internal set; }
 
+    /// <summary>The level a developer start (--level) opens once loaded, instead of the first-start rule.</summary>
+    public static int? DeveloperStartLevel { get; set; }
+
     partial void OnPostAwake()
     {
         // the level session hands finished attempts and leaves back to the level road
@@ -33,7 +36,8 @@ public sealed partial class Game
         MainContainer ??= FindObjectOfType<MainContainer>();
         LoadCompleted?.Invoke(this);
         MainContainer?.OnGameLoad();
-        // a brand-new player goes straight into the first level
-        if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+        // a developer start goes to the asked level; a brand-new player goes straight into the first one
+        if (DeveloperStartLevel is int level) LevelStart(new Gameplay.RoundStats(level));
+        else if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
     }
 }

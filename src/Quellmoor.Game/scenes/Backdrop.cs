@@ -31,11 +31,12 @@ public static class Backdrop
 
         var colors = palette ?? [Color.FromHex("#FF6F91"), Color.FromHex("#FFC75F"), Color.FromHex("#00C9A7"), Color.FromHex("#845EC2")];
         var tower = new GameObject("Tower", root.transform);
+        tower.transform.localPosition = new Vector3(0, -2.2f, 0);
         tower.AddComponent<Spin>().degreesPerSecond = 12;
         var column = new GameObject("Column", tower.transform);
         column.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(2.2f, 14, 24);
         column.AddComponent<MeshRenderer>().sharedMaterial = new Material("column", Color.FromHex("#F4F1EA"));
-        column.transform.localPosition = new Vector3(0, -5, 0);
+        column.transform.localPosition = new Vector3(0, -6.6f, 0); // its top meets the top ring
         for (var layer = 0; layer < 5; layer++)
         {
             var mat = new Material("ring" + layer, colors[layer % colors.Length]);
@@ -55,7 +56,7 @@ public static class Backdrop
         ball.AddComponent<MeshFilter>().sharedMesh = Primitives.Sphere(0.8f, 20, 14);
         ball.AddComponent<MeshRenderer>().sharedMaterial = new Material("ball", Color.FromHex("#FF4F5A"));
         var bounce = ball.AddComponent<Bounce>();
-        bounce.floor = new Vector3(0, 1.2f, -6.6f);
+        bounce.floor = new Vector3(0, -1.0f, -5.8f);
         return root;
     }
 

@@ -182,4 +182,15 @@ public sealed class RoutineTests : EngineTest
         Assert.True(routine.IsDone);
         Assert.Equal(0, World.Routines.Count);
     }
+
+    [Fact]
+    public void Routine_on_a_disabled_component_is_refused_with_a_warning()
+    {
+        host.enabled = false;
+        IEnumerator Body() { Note("ran"); yield break; }
+        var routine = host.StartCoroutine(Body());
+        Assert.True(routine.IsDone);
+        Assert.Empty(Notes);
+        Assert.Contains(Logged, e => e.Type == LogType.Warning && e.Message.Contains("routine not started"));
+    }
 }

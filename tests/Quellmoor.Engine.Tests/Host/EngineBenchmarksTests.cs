@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine.Tests.Host;
+namespace Quellmoor.Engine.Tests;
 
 /// <summary>The figures --bench prints must keep running; their values are read by people, not asserted.</summary>
 public sealed class EngineBenchmarksTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine.Tests.Host;
+namespace Quellmoor.Engine.Tests;
 
 /// <summary>The host owns the clocks: N frames give exact times, and physics steps come from the accumulator.</summary>
 public sealed class HeadlessHostTests : EngineTest

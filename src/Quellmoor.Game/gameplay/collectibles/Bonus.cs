@@ -3,17 +3,24 @@ using Quellmoor.Engine;
 namespace Quellmoor.Gameplay;
 
 /// <summary>
-/// A coin, magnet or battery waiting to be taken. The first <see cref="Collect"/> starts its flight to the player
-/// and returns its type; later calls return <see cref="BonusType.None"/>, so a bonus is never taken twice.
+/// A coin, magnet or battery waiting to be taken (its object carries the trigger tagged "Bonus"). The first
+/// <see cref="Collect"/> sends it flying to the player and returns its type; every later call returns
+/// <see cref="BonusType.None"/>, so several contacts in a row never take it twice.
 /// </summary>
 public sealed class Bonus : Component
 {
+    public const string TAG = "Bonus";
+
     public BonusType type;
     public bool collected;
+    /// <summary>Shown while the bonus flies (optional).</summary>
     public GameObject? trailObject;
 
     public bool CanCollect => !collected;
     public BonusType Type => type;
+
+    /// <summary>Raised when the flight starts.</summary>
+    public event Action<Bonus>? FlightStarted;
 
     public BonusType Collect(Transform playerTransform)
     {
@@ -23,22 +30,7 @@ public sealed class Bonus : Component
         mover.self = transform;
         mover.target = playerTransform;
         trailObject?.SetActive(true);
+        FlightStarted?.Invoke(this);
         return type;
-    }
-}
-
-/// <summary>Flies its object to a target, starting at <see cref="speed"/> and gaining <see cref="acc"/> every second.</summary>
-public sealed class MoverTowards : Component
-{
-    public const float acc = 100;
-    public Transform? self, target;
-    public float speed = 20;
-
-    protected override void Update()
-    {
-        // A target that is gone leaves the flyer where it is.
-        if (self is null || target is null || target.IsDestroyed) return;
-        speed += acc * Time.deltaTime;
-        self.position = MathUtil.MoveTowards(self.position, target.position, speed * Time.deltaTime);
     }
 }
