@@ -123,12 +123,14 @@ public class TowerBuildTests : IDisposable
         once.Break();
         twice.Break();
         w!.Host.Step(1);
-        Assert.True(once.IsDestroyed);
-        Assert.False(twice.IsDestroyed);
+        // a broken box hides its looks and stops colliding; a two-hit box only changes its look
+        Assert.True(once.IsDead);
+        Assert.False(twice.IsDead);
         Assert.Equal(1, w.Session.Stats!.Boxes); // a box counts when it breaks, not when it is hit
+        w.Host.Step(2); // hits within one physics step count once
         twice.Break();
         w.Host.Step(1);
-        Assert.True(twice.IsDestroyed);
+        Assert.True(twice.IsDead);
         Assert.Equal(2, w.Session.Stats!.Boxes);
     }
 
@@ -156,8 +158,9 @@ public class TowerBuildTests : IDisposable
         Assert.All(platforms, p => Assert.Equal((30f, 1.5f, true), (p.speed, p.waitTime, p.moveToLeft)));
         var cat = Assert.Single(layer.GetComponentsInChildren<PlatfomRotator>());
         Assert.Equal((60f, 12f, true), (cat.maxAngle, cat.speed, cat.flipComponent));
-        Assert.Equal(-22.5f, MathUtil.DeltaAngle(0, cat.transform.localEulerAngles.Y), 3);
-        Assert.Equal(2, Assert.Single(layer.GetComponentsInChildren<Spider>()).data!.blocksDown);
+        // placed at its position's angle; it has already started walking from there
+        Assert.InRange(MathUtil.DeltaAngle(0, cat.transform.localEulerAngles.Y), -23f, -22f);
+        Assert.Equal(2, Assert.Single(layer.GetComponentsInChildren<Spider>()).blocksDown);
         Assert.Equal((1, 1), (w!.Session.Stats!.TotalCats, w.Session.Stats.TotalSpiders));
         // spikes: hidden 0.05 in the settings is raised to 0.1
         Assert.All(layer.GetComponentsInChildren<Spikes>(), s => Assert.Equal((0.1f, 2f), (s.hiddenTime, s.extendedTime)));
