@@ -20,6 +20,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public int lastUsed;
         public bool drawable;
         public Bounds bounds;
+        /// <summary>Every triangle's three corners share one colour, so the colour can be handed over flat.</summary>
+        public bool flatColors;
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -39,6 +41,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         {
             if (e.drawable) Raylib.UnloadMesh(e.gpu);
             e.drawable = Upload(mesh, out e.gpu, out e.bounds);
+            e.flatColors = FlatColors(mesh);
             e.version = mesh.Version;
             Uploads++;
         }
@@ -59,75 +62,79 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
+    private readonly record struct Corner(Vector3 position, Vector2 uv, uint color);
+
+    /// <summary>
+    /// Sends positions, texture coordinates and colours as 16-bit indexed triangles. Normals stay behind (the shader
+    /// finds each face's own), so corners that differ only by normal weld into one vertex: a flat-shaded box drops
+    /// from 24 vertices to 8, a sphere to about a quarter. A mesh with more distinct corners than 16-bit indices
+    /// reach goes unindexed.
+    /// </summary>
     private static bool Upload(Mesh mesh, out Rl.Mesh gpu, out Bounds bounds)
     {
         gpu = default;
         bounds = default;
         var v = mesh.vertices;
         var tri = mesh.triangles;
-        if (v.Length == 0 || tri.Length < 3) return false;
-        foreach (var i in tri) if ((uint)i >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
-
-        // 16-bit indices: larger meshes are sent unindexed
-        var indexed = v.Length <= ushort.MaxValue;
-        var count = indexed ? v.Length : tri.Length / 3 * 3;
-        var normals = mesh.normals.Length == v.Length ? mesh.normals : null;
+        var corners = tri.Length / 3 * 3;
+        if (v.Length == 0 || corners == 0) return false;
+        for (var k = 0; k < corners; k++)
+            if ((uint)tri[k] >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
         var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
         var colors = mesh.colors.Length == v.Length ? mesh.colors : null;
-        Vector3[]? flat = normals is null ? FaceNormals(v, tri) : null;
+
+        var unique = new List<Corner>(Math.Min(v.Length, corners));
+        var index = new Dictionary<Corner, int>(Math.Min(v.Length, corners));
+        var indices = new int[corners];
+        for (var k = 0; k < corners; k++)
+        {
+            var src = tri[k];
+            var c = (colors?[src] ?? Color.white).ToRl();
+            var corner = new Corner(v[src], uv?[src] ?? Vector2.Zero, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
+            if (!index.TryGetValue(corner, out var at)) { at = unique.Count; unique.Add(corner); index[corner] = at; }
+            indices[k] = at;
+        }
+        var indexed = unique.Count <= ushort.MaxValue;
+        var count = indexed ? unique.Count : corners;
 
         gpu.VertexCount = count;
-        gpu.TriangleCount = tri.Length / 3;
+        gpu.TriangleCount = corners / 3;
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        Vector3 lo = v[tri[0]], hi = v[tri[0]];
+        Vector3 lo = unique[0].position, hi = lo;
         for (var k = 0; k < count; k++)
         {
-            var src = indexed ? k : tri[k];
-            var p = v[src];
+            var c = unique[indexed ? k : indices[k]];
+            var p = c.position;
             lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-            var n = normals?[src] ?? flat![indexed ? src : k / 3];
-            var t = uv?[src] ?? Vector2.Zero;
-            var c = colors?[src] ?? Color.white;
             gpu.Vertices[k * 3] = p.X; gpu.Vertices[k * 3 + 1] = p.Y; gpu.Vertices[k * 3 + 2] = p.Z;
-            gpu.Normals[k * 3] = n.X; gpu.Normals[k * 3 + 1] = n.Y; gpu.Normals[k * 3 + 2] = n.Z;
-            gpu.TexCoords[k * 2] = t.X; gpu.TexCoords[k * 2 + 1] = t.Y;
-            var rc = c.ToRl();
-            gpu.Colors[k * 4] = rc.R; gpu.Colors[k * 4 + 1] = rc.G; gpu.Colors[k * 4 + 2] = rc.B; gpu.Colors[k * 4 + 3] = rc.A;
+            gpu.TexCoords[k * 2] = c.uv.X; gpu.TexCoords[k * 2 + 1] = c.uv.Y;
+            *(uint*)(gpu.Colors + k * 4) = c.color;
         }
         if (indexed)
         {
-            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tri.Length / 3 * 3 * sizeof(ushort)));
-            for (var k = 0; k < tri.Length / 3 * 3; k++) gpu.Indices[k] = (ushort)tri[k];
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(corners * sizeof(ushort)));
+            for (var k = 0; k < corners; k++) gpu.Indices[k] = (ushort)indices[k];
         }
         Raylib.UploadMesh(ref gpu, false);
         // the GPU holds the data now and the CPU copies only cost memory; the index array stays, because raylib
         // decides between indexed and plain drawing by whether it is there (UnloadMesh frees it)
         Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
-        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
         Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
         bounds = Bounds.FromMinMax(lo, hi);
         return gpu.VaoId != 0;
     }
 
-    /// <summary>One normal per triangle for meshes that carry none (only the mesh normal's side matters to the shader).</summary>
-    private static Vector3[] FaceNormals(Vector3[] v, int[] tri)
+    private static bool FlatColors(Mesh mesh)
     {
-        // indexed meshes need per-vertex values: accumulate face normals like Mesh.RecalculateNormals
-        var perVertex = new Vector3[v.Length];
-        for (var i = 0; i + 2 < tri.Length; i += 3)
-        {
-            var n = Vector3.Cross(v[tri[i + 1]] - v[tri[i]], v[tri[i + 2]] - v[tri[i]]);
-            perVertex[tri[i]] += n; perVertex[tri[i + 1]] += n; perVertex[tri[i + 2]] += n;
-        }
-        if (v.Length <= ushort.MaxValue) return perVertex;
-        var perTri = new Vector3[tri.Length / 3];
-        for (var i = 0; i < perTri.Length; i++)
-            perTri[i] = Vector3.Cross(v[tri[i * 3 + 1]] - v[tri[i * 3]], v[tri[i * 3 + 2]] - v[tri[i * 3]]);
-        return perTri;
+        var c = mesh.colors;
+        if (c.Length != mesh.vertices.Length) return true; // all white
+        var t = mesh.triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+            if (c[t[i]] != c[t[i + 1]] || c[t[i]] != c[t[i + 2]]) return false;
+        return true;
     }
 
     public void Dispose()

@@ -9,9 +9,13 @@ namespace Quellmoor.Gameplay;
 public sealed partial class GameManager
 {
     /// <summary>
-    /// Steps from the finish to every cell of the tower's grid (one row per layer, 24 sectors), by a breadth-first
-    /// flood through passable cells: one layer up or down or one sector sideways per step, round the ring but not
-    /// across the top or the bottom. Solid and unreachable cells hold <see cref="MAX_DISTANCE"/>.
+    /// Steps from the finish to every place of the tower's grid, by a breadth-first flood: one row per layer,
+    /// 24 sectors, one row up or down or one sector sideways per step, round the ring but not across the top or the
+    /// bottom. Row r is where the character is while its height reads as layer r (<see cref="Util.GetTowerSector"/>):
+    /// the space under layer r's platforms, above layer r + 1's. So it moves sideways along a row under platforms,
+    /// unless a wall standing on the floor below stops it, and it moves between rows r and r + 1 only through a
+    /// sector of layer r + 1 that does not stop a fall (<see cref="IsImpassibleBlock"/>). The bottom row's floor is the
+    /// finish. Walled and unreachable cells hold <see cref="MAX_DISTANCE"/>.
     /// </summary>
     public sealed class DistanceMap
     {
@@ -25,6 +29,8 @@ public sealed partial class GameManager
 
         public int Rows => cells.GetLength(0);
 
+        private (int, int) lastWeird = (-1, -1);
+
         public DistanceMap(LevelData level)
         {
             var clock = Stopwatch.StartNew();
@@ -37,9 +43,18 @@ public sealed partial class GameManager
             Util.Log($"Distance map: start {clock.Elapsed.TotalMilliseconds:F2} msec");
         }
 
-        /// <summary>Sector types the flood cannot pass: the ones the character stands on or is stopped by.</summary>
+        /// <summary>Sector types that stop a fall: the ones the character stands on.</summary>
         public static bool IsImpassibleBlock(SectorType t) => t is SectorType.Basic or SectorType.Danger or SectorType.SideWall
             or SectorType.SpikePlatform or SectorType.ShooterRight or SectorType.ShooterLeft or SectorType.Jumper;
+
+        /// <summary>Sector types that stand up from their platform and stop the character going sideways.</summary>
+        public static bool IsWall(SectorType t) => t is SectorType.SideWall or SectorType.SpikeWalls;
+
+        /// <summary>Whether the character can be in a cell: no wall stands there on the floor below it.</summary>
+        public bool IsOpen(int row, int sector) => row + 1 >= Rows || !IsWall(level.layers[row + 1].sectors[Wrap(sector)]);
+
+        /// <summary>Whether the character can pass between row <paramref name="row"/> and the row below at a sector.</summary>
+        public bool CanDrop(int row, int sector) => row + 1 < Rows && !IsImpassibleBlock(level.layers[row + 1].sectors[Wrap(sector)]);
 
         public (int row, int sector) GetFinishCoords()
         {
@@ -63,59 +78,50 @@ public sealed partial class GameManager
             var queue = new Queue<(int row, int sector, int d)>();
             cells[row0, sector0] = 0;
             queue.Enqueue((row0, sector0, 0));
-            var start = true;
             var warned = false;
             while (queue.Count > 0)
             {
                 var (row, sector, d) = queue.Dequeue();
-                if (row < 0 || row >= Rows) continue;
-                sector = Wrap(sector);
-                // The finish cell counts whatever stands there; every other cell must be open and not yet nearer.
-                if (!start && (IsImpassibleBlock(level.layers[row].sectors[sector]) || cells[row, sector] <= d)) continue;
-                start = false;
-                cells[row, sector] = d;
                 if (d > MaxDistance && d < MAX_DISTANCE) MaxDistance = d;
                 if (MaxDistance > 231 && !warned)
                 {
                     warned = true;
                     Debug.Log("Err");
                 }
-                queue.Enqueue((row - 1, sector, d + 1));
-                queue.Enqueue((row + 1, sector, d + 1));
-                queue.Enqueue((row, sector + 1, d + 1));
-                queue.Enqueue((row, sector - 1, d + 1));
+                Visit(queue, row - 1, sector, d + 1, row > 0 && CanDrop(row - 1, sector));
+                Visit(queue, row + 1, sector, d + 1, CanDrop(row, sector));
+                Visit(queue, row, sector + 1, d + 1, true);
+                Visit(queue, row, sector - 1, d + 1, true);
             }
+        }
+
+        // The finish cell counts whatever stands there; every other cell must be open and not yet nearer.
+        private void Visit(Queue<(int, int, int)> queue, int row, int sector, int d, bool passage)
+        {
+            if (!passage || row < 0 || row >= Rows) return;
+            sector = Wrap(sector);
+            if (!IsOpen(row, sector) || cells[row, sector] <= d) return;
+            cells[row, sector] = d;
+            queue.Enqueue((row, sector, d));
         }
 
         /// <summary>
         /// Progress 0..1 at a height and tower angle: 1 at the finish, falling with the step distance from it,
-        /// relative to the farthest reachable cell. The character often bounces under a platform of the layer above
-        /// (a solid cell); there the nearest reachable cell of the same row stands in for it, so progress does not
-        /// drop to nothing while the character crosses under a platform.
+        /// relative to the farthest reachable cell (negative for a cell that holds <see cref="MAX_DISTANCE"/>).
         /// </summary>
         public float GetProgress(float y, float rot)
         {
+            if (Rows == 0 || MaxDistance <= 0) return 0;
             var (layer, sector) = Util.GetTowerSector(y, rot);
             var row = Math.Clamp(layer, 0, Rows - 1);
-            if (Rows == 0 || MaxDistance <= 0) return 0;
-            var d = NearestReachable(row, sector);
+            var d = cells[row, sector];
             var p = 1f - d / MaxDistance;
-            if (p < 0) Debug.Log($"Progress is weird {row} {sector} {d} {MaxDistance} {p}");
-            return p;
-        }
-
-        private int NearestReachable(int row, int sector)
-        {
-            var n = level.SECTORS_IN_LAYER;
-            if (cells[row, sector] < MAX_DISTANCE) return cells[row, sector];
-            for (var step = 1; step <= n / 2; step++)
+            if (p < 0 && (row, sector) != lastWeird)
             {
-                var a = cells[row, Wrap(sector + step)];
-                var b = cells[row, Wrap(sector - step)];
-                var best = Math.Min(a, b);
-                if (best < MAX_DISTANCE) return best;
+                lastWeird = (row, sector); // the HUD asks every frame: say it once per cell
+                Debug.Log($"Progress is weird {row} {sector} {d} {MaxDistance} {p}");
             }
-            return MAX_DISTANCE;
+            return p;
         }
     }
 }

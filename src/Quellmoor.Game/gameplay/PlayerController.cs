@@ -86,11 +86,17 @@ public sealed partial class PlayerController : Component
         invincibilityTimer.Update();
     }
 
+    /// <summary>
+    /// The fall limit. The step about to run adds this step's downward acceleration, so the limit is applied to the
+    /// speed the step will move with: the character never falls faster than <see cref="maxFall"/>.
+    /// </summary>
     protected override void FixedUpdate()
     {
         if (!alive || body is null) return;
         var v = body.velocity;
-        if (v.Y < maxFall.Y) body.velocity = v with { Y = maxFall.Y };
+        var accel = body.constantForce.Y / body.mass + (body.useGravity ? Physics.gravity.Y : 0);
+        var dv = Math.Min(0, accel) * Time.fixedDeltaTime;
+        if (v.Y + dv < maxFall.Y) body.velocity = v with { Y = maxFall.Y - dv };
     }
 
     protected override void OnDestroy()

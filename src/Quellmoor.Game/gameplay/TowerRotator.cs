@@ -31,12 +31,13 @@ public sealed class TowerRotator : Component
     /// <summary>The node that holds the camera and the light; turned with the character.</summary>
     public Transform? view;
     public float maxSpeed = 1;
-    /// <summary>Radius of the obstruction probe; the level scene sizes it to the character's ball.</summary>
-    public float probeRadius = PROBE_RADIUS;
+    /// <summary>Radius of the character's ball: platforms wholly above or below it do not obstruct a turn.</summary>
+    public float bodyRadius = 0.5f;
     public float expectedRotation;
 
     private float angle;
     private Func<Vector3, bool>? platformProbe;
+    private readonly List<Collider> overlaps = new();
 
     /// <summary>The tower's turn about the up axis in degrees, as the rules see it.</summary>
     public float Angle => angle;
@@ -92,7 +93,7 @@ public sealed class TowerRotator : Component
     // Probes the whole arc of the step, not only its end: a fast turn must not jump through a thin wall.
     private bool Obstructed(float step)
     {
-        var probe = obstruction ?? (platformProbe ??= p => Physics.CheckSphere(p, probeRadius, PLATFORM_MASK, QueryTriggerInteraction.Ignore));
+        var probe = obstruction ?? (platformProbe ??= PlatformInTheWay);
         var axis = tower!.position;
         var offset = player!.position - axis;
         var radius = new Vector2(offset.X, offset.Z).Length();
@@ -105,6 +106,27 @@ public sealed class TowerRotator : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// Whether a platform overlaps the probe sphere at <paramref name="candidate"/> at the height of the character's
+    /// body. The probe is wider than the ball, so it always reaches the floor the ball bounces on (and, near the top
+    /// of a bounce, the platforms overhead); those lie wholly below or above the ball and do not count, or every
+    /// turn made low in a bounce would be refused.
+    /// </summary>
+    public bool PlatformInTheWay(Vector3 candidate)
+    {
+        if (Physics.OverlapSphereNonAlloc(candidate, PROBE_RADIUS, overlaps, PLATFORM_MASK, QueryTriggerInteraction.Ignore) == 0) return false;
+        float bottom = candidate.Y - bodyRadius + SKIN, top = candidate.Y + bodyRadius - SKIN;
+        foreach (var c in overlaps)
+        {
+            var b = c.bounds;
+            if (b.max.Y > bottom && b.min.Y < top) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Vertical slack at the ball's top and bottom: a resting contact is not an obstruction.</summary>
+    public const float SKIN = 0.03f;
 
     // The character goes round the axis by +d and the viewer with it: the tower, still, reads as turned by −d.
     private void Turn(float d)

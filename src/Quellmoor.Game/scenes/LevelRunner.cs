@@ -39,8 +39,8 @@ public sealed record LevelBenchmarkResult(int Level, int Layers, int Steps, doub
 /// </summary>
 public static class LevelRunner
 {
-    /// <summary>Frame length of headless runs: one physics step per frame.</summary>
-    public const float FRAME = 0.02f;
+    /// <summary>Frame length of headless runs: the window's 60 frames a second, so a run plays as a person's would.</summary>
+    public const float FRAME = 1f / 60f;
 
     public static LevelRunResult RunHeadless(int levelId, bool autoplay, float maxSeconds) =>
         Run(levelId, autoplay, maxSeconds, null);

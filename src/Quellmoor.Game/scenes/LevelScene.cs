@@ -15,8 +15,8 @@ namespace Quellmoor.Scenes;
 public static class LevelScene
 {
     /// <summary>Sideways distance of the camera from the character, and its look down.</summary>
-    public const float CAMERA_DISTANCE = 17f;
-    public const float CAMERA_PITCH = 24f;
+    public const float CAMERA_DISTANCE = 15f;
+    public const float CAMERA_PITCH = 30f;
     /// <summary>Camera height above the character when the level gives no band: the next two layers stay in view.</summary>
     public const float DEFAULT_CAMERA_LOW = 4.5f, DEFAULT_CAMERA_HIGH = 8.5f;
     /// <summary>Downward acceleration of the character: with the jump speed of 5 it bounces twice a second.</summary>
@@ -49,24 +49,24 @@ public static class LevelScene
         follow.minRect = new Vector3(CAMERA_DISTANCE, DEFAULT_CAMERA_LOW, 0);
         follow.maxRect = new Vector3(CAMERA_DISTANCE, DEFAULT_CAMERA_HIGH, 0);
         var sunGo = new GameObject("Sun", view.transform);
-        sunGo.AddComponent<Light>().intensity = 1.05f;
+        sunGo.AddComponent<Light>().intensity = 0.85f;
         // from above, behind the camera's left shoulder, so platform tops are bright and sides shaded
         sunGo.transform.localRotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.8f, -1.1f, 0.45f)), Vector3.UnitY);
-        RenderSettings.ambientLight = new Color(0.55f, 0.55f, 0.6f);
+        RenderSettings.ambientLight = new Color(0.5f, 0.5f, 0.56f);
 
         var towerGo = new GameObject("Tower") { tag = "Tower" };
         var editor = towerGo.AddComponent<TowerEditor>();
         editor.assets = assets;
         var rotator = towerGo.AddComponent<TowerRotator>();
         rotator.maxSpeed = MAX_TURN;
-        rotator.probeRadius = BALL_RADIUS - 0.04f;
+        rotator.bodyRadius = BALL_RADIUS;
         rotator.view = view.transform;
         var column = new GameObject("Column", towerGo.transform);
         var axis = column.AddComponent<AxisBuilder>();
         axis.assets = assets;
         editor.axisBuilder = axis;
 
-        var player = BuildPlayer();
+        var player = CreatePlayer();
         LevelDressing.Dress(player);
 
         var wiring = new GameObject("Level");
@@ -93,10 +93,15 @@ public static class LevelScene
             cam.SetBackgroundGradient(skin.backgroundTop, skin.backgroundBottom);
             follow.Follow();
         };
+        var fader = wiring.AddComponent<LayerFader>();
+        fader.tower = editor;
+        fader.player = player.transform;
+        fader.column = column.transform;
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
     }
 
-    private static PlayerController BuildPlayer()
+    /// <summary>The bouncing character: a ball body with its collecting sphere, a skin and its effects.</summary>
+    public static PlayerController CreatePlayer()
     {
         var go = new GameObject("Player") { tag = "Player" };
         go.transform.position = new Vector3(PLAYER_RADIUS, 1, 0);

@@ -19,12 +19,14 @@ public static partial class TowerTemplates
         {
             if (skinCache.TryGetValue(p.Name, out var cached)) return cached;
             var side = Color.Lerp(p.Platform, Color.black, 0.12f);
-            var platform = SlabMesh(p.Name + " platform", COLUMN_RADIUS, R, -T, 0, SWEEP, side, p.Platform);
-            var platformTop = Build(p.Name + " platform top", b =>
+            // Every other layer a shade deeper, so that a gap shows the ring below as a different colour.
+            Mesh Plain(bool odd) => SlabMesh(p.Name + " platform", COLUMN_RADIUS, R, -T, 0, SWEEP, Shade(side, odd), Shade(p.Platform, odd));
+            Mesh Topped(bool odd) => Build(p.Name + " platform top", b =>
             {
-                Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, side, p.Platform);
-                Slab(b, COLUMN_RADIUS + 0.2f, R - 0.35f, 0, 0.02f, SWEEP - 1.2f, p.Top, p.Top);
+                Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, Shade(side, odd), Shade(p.Platform, odd));
+                Slab(b, COLUMN_RADIUS + 0.2f, R - 0.35f, 0, 0.02f, SWEEP - 1.2f, Shade(p.Top, odd), Shade(p.Top, odd));
             });
+            Mesh[] platform = [Plain(false), Plain(true)], platformTop = [Topped(false), Topped(true)];
             var toxic = Build(p.Name + " toxic", b =>
             {
                 Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, p.Toxic, p.Toxic);
@@ -55,8 +57,8 @@ public static partial class TowerTemplates
                 backgroundTop = p.SkyTop,
                 backgroundBottom = p.SkyBottom,
                 background = new Material(p.Name + " sky", p.SkyTop) { unlit = true },
-                platform = Piece("Platform", platform),
-                platformTop = Piece("PlatformTop", platformTop),
+                platform = ByLayer("Platform", platform),
+                platformTop = ByLayer("PlatformTop", platformTop),
                 toxicPlatform = Piece("Toxic", toxic, glow),
                 jumper = Piece("JumperPad", jumper),
                 wall = WallPiece(wall),
@@ -73,6 +75,15 @@ public static partial class TowerTemplates
 
     /// <summary>Height of a side wall above its platform: the bouncing character cannot pass it.</summary>
     public const float WALL_HEIGHT = 1.5f;
+
+    private static Color Shade(Color c, bool odd) => odd ? Color.Lerp(c, Color.black, 0.1f) : c;
+
+    /// <summary>A visual part in the shade of the layer it is built on (even or odd).</summary>
+    private static Template ByLayer(string name, Mesh[] meshes) => new(name, parent =>
+    {
+        var layer = parent?.GetComponentInParent<Layer>();
+        return Visual(name, parent, meshes[(layer?.position ?? 0) & 1]);
+    });
 
     private static Template Piece(string name, Mesh mesh, Material? material = null) =>
         new(name, parent => Visual(name, parent, mesh, material));

@@ -4,132 +4,123 @@ using static Quellmoor.Gameplay.GameManager;
 
 namespace Quellmoor.Game.Tests.Gameplay;
 
+/// <summary>
+/// Row r of the map is the space under layer r's platforms and above layer r + 1's (the bottom row above the
+/// finish); the sketches below list layers top first, so row r sits between sketch lines r and r + 1.
+/// </summary>
 public class DistanceMapTests
 {
     private const int MAX = DistanceMap.MAX_DISTANCE;
 
-    // Height in the middle of row r's band, and the tower angle that puts sector k under the character.
+    // A height inside row r, and the tower angle that puts sector k under the character.
     private static float Y(int row) => -2f * row - 1f;
     private static float Rot(int sector) => 15f * sector;
 
     [Fact]
-    public void Flood_counts_breadth_first_steps_through_open_cells_only()
+    public void Flood_counts_steps_under_platforms_and_through_gaps_of_the_floor()
     {
         var map = new DistanceMap(TowerSketch.Level(
-            "#####..#################",
-            "######.#################",
-            "######..................").WithFinish(12));
+            "########################",
+            "######.#################",    // layer 1: row 0 reaches row 1 only at sector 6
+            "################.#######").WithFinish(12)); // layer 2: row 1 reaches the bottom row only at 16
 
         Assert.Equal((2, 12), map.GetFinishCoords());
         Assert.Equal(0, map.GetCell(2, 12));
-        Assert.Equal(6, map.GetCell(2, 6));
-        Assert.Equal(7, map.GetCell(1, 6));
-        Assert.Equal(8, map.GetCell(0, 6));
-        Assert.Equal(9, map.GetCell(0, 5));
-        Assert.Equal(MAX, map.GetCell(2, 5));    // solid, although it touches a reached cell
-        Assert.Equal(MAX, map.GetCell(1, 7));    // solid
-        Assert.Equal(11, map.GetCell(2, 23));
-        Assert.Equal(MAX, map.GetCell(2, 0));    // solid: the flood does not pass sector 0 to reach 5 from above
-        Assert.Equal(11f, map.MaxDistance);
+        Assert.Equal(6, map.GetCell(2, 6));       // sideways along the bottom row, under layer 2's platforms
+        Assert.Equal(5, map.GetCell(1, 16));      // up through layer 2's gap
+        Assert.Equal(9, map.GetCell(1, 12));      // not straight up: layer 2's platform is in the way
+        Assert.Equal(15, map.GetCell(1, 6));      // along row 1 from 16 to 6 the short way
+        Assert.Equal(16, map.GetCell(0, 6));      // up through layer 1's gap
+        Assert.Equal(17, map.GetCell(0, 5));
+        Assert.Equal(28f, map.MaxDistance);       // row 0 at 18, twelve sectors round from 6
     }
 
     [Fact]
     public void Flood_goes_round_the_ring_past_sector_23()
     {
+        // Walls on layer 1 at 2..22 leave row 0 open only at 23, 0 and 1.
         var map = new DistanceMap(TowerSketch.Level(
             "########################",
-            "..#####################.").WithFinish(1));
+            "..|||||||||||||||||||||.").WithFinish(1));
 
-        Assert.Equal(1, map.GetCell(1, 0));
-        Assert.Equal(2, map.GetCell(1, 23));
-        Assert.Equal(MAX, map.GetCell(1, 22));
+        Assert.Equal(0, map.GetCell(1, 1));
+        Assert.Equal(1, map.GetCell(0, 1));
+        Assert.Equal(2, map.GetCell(0, 0));
+        Assert.Equal(3, map.GetCell(0, 23));
+        Assert.Equal(MAX, map.GetCell(0, 22));    // a wall stands there
+        Assert.Equal(MAX, map.GetCell(0, 2));
     }
 
     [Fact]
     public void Flood_does_not_wrap_across_the_top_or_the_bottom()
     {
-        // Row 0 is open only where row 2 (the bottom) is open; a wrap from row −1 to row 2 would join them.
-        var map = new DistanceMap(TowerSketch.Level(
-            ".....#..................",
-            "########################",
-            ".....#..................").WithFinish(0));
-
-        for (var s = 0; s < 24; s++) Assert.Equal(MAX, map.GetCell(0, s));
-        Assert.Equal(4, map.GetCell(2, 4));
-        Assert.Equal(MAX, map.GetCell(2, 5));
-        Assert.Equal(4, map.GetCell(2, 20)); // 0 → 23 → 22 → 21 → 20
-    }
-
-    [Fact]
-    public void Unreachable_open_cells_keep_the_maximum()
-    {
-        var map = new DistanceMap(TowerSketch.Level(
-            "#.#.####################",   // (0,1) is a pocket: below it is solid
-            "###.####################",
-            "........................").WithFinish(3));
-
-        Assert.Equal(MAX, map.GetCell(0, 1));
-        Assert.Equal(2, map.GetCell(0, 3));
-    }
-
-    [Fact]
-    public void A_finish_boxed_in_by_solid_cells_leaves_every_progress_at_zero()
-    {
+        // Layer 1 is solid: rows 0 and 1 do not meet, however the rows are counted.
         var map = new DistanceMap(TowerSketch.Level(
             "........................",
-            "########.#.#############",
-            "#######.#.#.############").WithFinish(9)); // the finish cell itself is open, every neighbour solid
+            "########################",
+            "........................").WithFinish(0));
 
-        Assert.Equal(0, map.GetCell(2, 9));
-        Assert.Equal(0f, map.MaxDistance);
-        Assert.Equal(MAX, map.GetCell(1, 9));
-        Assert.Equal(0f, map.GetProgress(Y(2), Rot(9)));
-        Assert.Equal(0f, map.GetProgress(Y(0), Rot(0)));
+        for (var s = 0; s < 24; s++) Assert.Equal(MAX, map.GetCell(0, s));
+        Assert.Equal(12, map.GetCell(2, 12));
+        Assert.Equal(4, map.GetCell(2, 20));      // 0 → 23 → 22 → 21 → 20
+        Assert.Equal(5, map.GetCell(1, 20));
+        Assert.Equal(13f, map.MaxDistance);
     }
 
     [Fact]
-    public void The_finish_cell_counts_even_when_a_platform_stands_there()
+    public void Cells_walled_off_from_the_finish_keep_the_maximum()
     {
+        // Row 0 between the walls at 3 and 9 has no gap in layer 1: it cannot reach the finish.
         var map = new DistanceMap(TowerSketch.Level(
             "########################",
-            "...........#............").WithFinish(11));
+            "#..|#####|#...##########",
+            "........................").WithFinish(0));
 
-        Assert.Equal(0, map.GetCell(1, 11));
-        Assert.Equal(1, map.GetCell(1, 10));
-        Assert.Equal(1, map.GetCell(1, 12));
+        for (var s = 4; s <= 8; s++) Assert.Equal(MAX, map.GetCell(0, s));
+        Assert.Equal(MAX, map.GetCell(0, 3));     // the wall itself
+        Assert.Equal(3, map.GetCell(0, 1));       // bottom row → row 1 → (1, 1) → up through layer 1's gap
+        Assert.Equal(14, map.GetCell(0, 10));     // up through 11, the gap of layer 1 nearest to 10
+    }
+
+    [Fact]
+    public void A_single_layer_is_reached_round_its_whole_ring()
+    {
+        var map = new DistanceMap(TowerSketch.Level("#####.##################").WithFinish(5));
+
+        Assert.Equal(0, map.GetCell(0, 5));
+        Assert.Equal(12, map.GetCell(0, 17));
+        Assert.Equal(12f, map.MaxDistance);
+        Assert.Equal(1f, map.GetProgress(Y(0), Rot(5)));
+        Assert.Equal(0f, map.GetProgress(Y(0), Rot(17)));
     }
 
     [Fact]
     public void Progress_is_one_at_the_finish_and_equal_for_equal_step_distances()
     {
         var map = new DistanceMap(TowerSketch.Level(
-            "..........##############",
-            "........................",
+            "########################",
+            "..######################",
             "........................").WithFinish(0));
 
         Assert.Equal(1f, map.GetProgress(Y(2), Rot(0)));
-        // (1, 3) and (0, 2) are both four steps away, one row apart.
-        Assert.Equal(4, map.GetCell(1, 3));
-        Assert.Equal(4, map.GetCell(0, 2));
-        Assert.Equal(map.GetProgress(Y(1), Rot(3)), map.GetProgress(Y(0), Rot(2)));
-        Assert.Equal(1f - 4f / map.MaxDistance, map.GetProgress(Y(0), Rot(2)), 5);
-        // Above the top and below the bottom the nearest row is used.
-        Assert.Equal(map.GetProgress(Y(0), Rot(2)), map.GetProgress(3f, Rot(2)));
+        Assert.Equal(3, map.GetCell(2, 3));
+        Assert.Equal(3, map.GetCell(0, 1));       // up, up through layer 1's gap, one sector: three steps, two rows higher
+        Assert.Equal(map.GetProgress(Y(2), Rot(3)), map.GetProgress(Y(0), Rot(1)));
+        Assert.Equal(1f - 3f / map.MaxDistance, map.GetProgress(Y(0), Rot(1)), 5);
+        // Above the top and below the bottom the nearest row counts; the angle wraps (−15° is sector 23).
+        Assert.Equal(map.GetProgress(Y(0), Rot(2)), map.GetProgress(1.5f, Rot(2)));
         Assert.Equal(1f, map.GetProgress(-50f, Rot(0)));
-        // The angle wraps: −15 degrees is sector 23.
         Assert.Equal(map.GetProgress(Y(1), Rot(23)), map.GetProgress(Y(1), -15f));
     }
 
     [Fact]
-    public void Progress_under_a_platform_is_that_of_the_nearest_reached_cell_of_the_row()
+    public void Progress_of_an_unreachable_cell_is_negative_and_the_session_clamps_it()
     {
         var map = new DistanceMap(TowerSketch.Level(
-            "#####.##################",
-            "........................").WithFinish(5));
+            "########################",
+            "#|###|##########........",
+            "........................").WithFinish(12));
 
-        // (0,7) is solid: the character bounces under it, two sectors from the gap it fell through.
-        Assert.Equal(MAX, map.GetCell(0, 7));
-        Assert.Equal(map.GetProgress(Y(0), Rot(5)), map.GetProgress(Y(0), Rot(7)));
-        Assert.True(map.GetProgress(Y(0), Rot(7)) > 0);
+        Assert.True(map.GetProgress(Y(0), Rot(3)) < 0);
     }
 }

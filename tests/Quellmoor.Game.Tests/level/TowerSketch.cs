@@ -5,7 +5,8 @@ namespace Quellmoor.Game.Tests.Level;
 
 /// <summary>
 /// Levels drawn as rows of 24 characters, top layer first: '.' gap, '#' platform, 'x' toxic, 'c' coin,
-/// 'w' one-hit box, 'W' two-hit box, '|' side wall, 'j' jumper, 'm' magnet, 'b' battery, 'g' coin gift.
+/// 'w' one-hit box, 'W' two-hit box, '|' side wall, 'j' jumper, 'm' magnet, 'b' battery, 'g'/'G'/'B' coin, magnet
+/// and battery gifts, '^' spike platform, 's' spike wall.
 /// </summary>
 internal static class TowerSketch
 {
@@ -35,6 +36,10 @@ internal static class TowerSketch
         'm' => SectorType.PowerUpMagnet,
         'b' => SectorType.PowerUpBattery,
         'g' => SectorType.GiftCoin,
+        'G' => SectorType.GiftMagnet,
+        'B' => SectorType.GiftBattery,
+        '^' => SectorType.SpikePlatform,
+        's' => SectorType.SpikeWalls,
         _ => throw new ArgumentException($"no sector drawn as '{c}'"),
     };
 
