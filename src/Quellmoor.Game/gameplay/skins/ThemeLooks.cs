@@ -27,7 +27,7 @@ public enum ThemeStyle
 public sealed record ThemeLook(int Id, string Title, ThemeStyle Style, ThemePalette Palette);
 
 /// <summary>
-/// The tower themes, one per "themes_" item of the static data, each a palette (<see cref="ThemePalette"/>) worn in
+/// The tower themes, one per "themes_" item of the static data (and the palette table's spare sixth), each a palette (<see cref="ThemePalette"/>) worn in
 /// a style of its own, so that two themes differ in shape as well as colour: the platform, its top, the toxic
 /// platform, the wall, the jumper and the column, the windows and banners, and the sky's gradient.
 /// </summary>
@@ -47,6 +47,8 @@ public static partial class ThemeLooks
         new(3, "Amethyst", ThemeStyle.Crystal, ThemePalette.ForTheme(3)),
         new(4, "Deep Harbour", ThemeStyle.Harbour, ThemePalette.ForTheme(4)),
         new(5, "Ember Dunes", ThemeStyle.Dunes, ThemePalette.ForTheme(5)),
+        // the palette table holds a sixth theme that no catalogue item names yet; it wears the garden's shapes
+        new(6, "Olive Grove", ThemeStyle.Garden, ThemePalette.ForTheme(6)),
     ];
 
     /// <summary>The look of theme <paramref name="themeId"/> (1-based); an unknown id gets the first.</summary>

@@ -20,7 +20,7 @@ public static partial class GalleryScene
     private static void Themes(Transform parent, AssetsManager a, float top)
     {
         var holder = new GameObject("Themes", parent).transform;
-        var n = ThemeLooks.All.Length;
+        var n = Math.Min(5, ThemeLooks.All.Length); // the catalogue's themes
         for (var i = 0; i < n; i++)
         {
             var look = ThemeLooks.All[i];
