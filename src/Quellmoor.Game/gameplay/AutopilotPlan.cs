@@ -31,6 +31,7 @@ public sealed class AutopilotPlan
     private readonly float[,] cost;
     private readonly bool[,] opened; // boxes and gifts broken since the plan was made
     private readonly bool[,] avoided; // cells a danger keeps to: never fallen through nor landed in
+    private readonly float[,] penalty; // seconds added to stepping into a cell where a danger walks
 
     public AutopilotPlan(LevelData level)
     {
@@ -39,6 +40,7 @@ public sealed class AutopilotPlan
         cost = new float[Bands, N];
         opened = new bool[Bands, N];
         avoided = new bool[Bands, N];
+        penalty = new float[Bands, N];
         Solve();
     }
 
@@ -95,6 +97,12 @@ public sealed class AutopilotPlan
         if (solve) Solve();
     }
 
+    /// <summary>A danger walks over the cell: stepping into it costs this much more, so a way round is taken if there is one.</summary>
+    public void Penalize(int band, int sector, float seconds)
+    {
+        if (band >= 0 && band < Bands - 1) penalty[band, Wrap(sector)] = Math.Max(penalty[band, Wrap(sector)], seconds);
+    }
+
     public bool IsAvoided(int band, int sector) => band >= 0 && band < Bands && avoided[band, Wrap(sector)];
 
     // Dijkstra from the finish band over the reversed moves.
@@ -134,7 +142,7 @@ public sealed class AutopilotPlan
         {
             var n = Wrap(s + d);
             if (OccupantAt(b, n) != Occupant.None) continue;
-            var step = FloorAt(b, n) == Floor.Danger ? SIDE_STEP + OVER_DANGER : SIDE_STEP;
+            var step = (FloorAt(b, n) == Floor.Danger ? SIDE_STEP + OVER_DANGER : SIDE_STEP) + penalty[b, n];
             yield return (b, n, step);
         }
     }

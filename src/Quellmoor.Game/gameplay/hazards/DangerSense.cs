@@ -1,4 +1,5 @@
 using Quellmoor.Engine;
+using static Quellmoor.Level.TowerGeometry;
 
 namespace Quellmoor.Gameplay;
 
@@ -35,34 +36,32 @@ public static class DangerSense
         return d;
     }
 
-    /// <summary>A different target and direction, or null when the plan's way is safe.</summary>
-    public static (int target, int direction)? Adjust(AutopilotPlan plan, int band, float at, int target, int direction, float foot)
+    /// <summary>Sectors per second the character moves sideways when the autopilot sends it, roughly.</summary>
+    public const float RUN = 12f;
+    /// <summary>Seconds a fall takes to carry the character below what flies over the floor it left.</summary>
+    public const float DROP = 0.3f;
+    /// <summary>Sideways speed (sectors per second) above which a danger counts as fast, and how far ahead it is then watched.</summary>
+    public const float FAST = 2.2f, FAST_WARNING = 1.4f;
+
+    /// <summary>
+    /// A different target and direction, or null when the plan's way is safe. <paramref name="y"/> is the
+    /// character's height: just after a fall it is still in the gap it fell through and must not move sideways.
+    /// </summary>
+    public static (int target, int direction)? Adjust(AutopilotPlan plan, int band, float at, int target, int direction, float foot, float y = float.NaN)
     {
+        var here = AutopilotPlan.Wrap((int)MathF.Round(at));
+        if (band >= plan.Bands - 1) return null;
+        // still among the platforms of the layer it fell through: what stands there reaches down this far
+        if (band > 0 && y > -2f * (band - 1) - PLATFORM_CLEAR) return (here, 0);
+        if (plan.FloorAt(band, here) == AutopilotPlan.Floor.Open) return null; // falling already
         DangerMap.Collect(scratch);
         if (scratch.Count == 0) return null;
-        var here = AutopilotPlan.Wrap((int)MathF.Round(at));
-        if (band >= plan.Bands - 1 || plan.FloorAt(band, here) == AutopilotPlan.Floor.Open) return null; // falling already
 
-        // 1. something within reach, or about to be: get away from it
-        float? flee = null;
-        var worst = float.MaxValue;
+        // 1. something within reach, or coming: the quickest way out of the band, or away from it
+        var threatened = false;
         foreach (var d in scratch)
-        {
-            if (BandOf(d.Position.Y, foot, plan.Bands) != band) continue;
-            var sd = Sector(d);
-            var rel = Rel(at, sd);
-            var reach = d.Reach / SECTOR_ARC + BALL + MARGIN;
-            var v = -d.DegreesPerSecond / 15f; // sectors per second, in the tower's frame
-            var closing = rel != 0 && MathF.Sign(v) == -MathF.Sign(rel) ? MathF.Abs(v) : 0;
-            var gap = MathF.Abs(rel) - reach;
-            var soon = closing > 0 ? gap / closing : float.MaxValue;
-            if ((gap < 0 || soon < WARNING) && MathF.Abs(rel) < worst)
-            {
-                worst = MathF.Abs(rel);
-                flee = rel != 0 ? -MathF.Sign(rel) : v != 0 ? -MathF.Sign(v) : 1;
-            }
-        }
-        if (flee is { } away) return Flee(plan, band, here, (int)away);
+            if (BandOf(d.Position.Y, 0, plan.Bands) == band && Threatens(d, at)) { threatened = true; break; }
+        if (threatened) return Escape(plan, band, at, here);
 
         // 2. a danger on the way to the target: wait where we are
         if (direction != 0)
@@ -70,26 +69,123 @@ public static class DangerSense
             var span = Rel(at, target) * direction;
             foreach (var d in scratch)
             {
-                if (BandOf(d.Position.Y, foot, plan.Bands) != band) continue;
+                if (BandOf(d.Position.Y, 0, plan.Bands) != band) continue;
                 var along = Rel(at, Sector(d)) * direction;
-                var reach = d.Reach / SECTOR_ARC + BALL + MARGIN;
-                if (along > 0 && along < span + reach) return (here, 0);
+                if (along > 0 && along < span + Reach(d)) return (here, 0);
             }
         }
 
-        // 3. a fall near a danger below (or hanging in the gap): wait beside the gap
-        if (plan.FloorAt(band, target) is AutopilotPlan.Floor.Open or AutopilotPlan.Floor.Breakable)
+        // 3. a fall near a danger below (or one in the gap): wait beside the gap
+        if (plan.FloorAt(band, target) is AutopilotPlan.Floor.Open or AutopilotPlan.Floor.Breakable && !SafeFall(plan, band, target, MathF.Abs(Rel(at, target)) / RUN))
+            return (here, 0);
+        return null;
+    }
+
+    /// <summary>How far below a layer's top what stands on it can reach the character: the slab and the ball.</summary>
+    public const float PLATFORM_CLEAR = PLATFORM_THICKNESS + BALL_RADIUS + 0.05f;
+
+    private static float Reach(in Danger d) => d.Reach / SECTOR_ARC + BALL + MARGIN;
+
+    private static float Speed(in Danger d) => -d.DegreesPerSecond / 15f; // sectors per second in the tower's frame
+
+    private static bool Threatens(in Danger d, float at)
+    {
+        var rel = Rel(at, Sector(d));
+        var gap = MathF.Abs(rel) - Reach(d);
+        if (gap < 0) return true;
+        var v = Speed(d);
+        var closing = rel != 0 && MathF.Sign(v) == -MathF.Sign(rel) ? MathF.Abs(v) : 0;
+        if (closing <= 0) return false;
+        var warning = MathF.Abs(v) > FAST ? FAST_WARNING : WARNING;
+        return gap / closing < warning;
+    }
+
+    // Whether a fall through the cell, starting after the given delay, lands clear of every danger: through every
+    // band it drops past (a gap under a gap is one long fall) and in the band where it comes to rest.
+    private static bool SafeFall(AutopilotPlan plan, int band, int cell, float delay)
+    {
+        var last = band + 1;
+        while (last < plan.Bands - 1 && plan.FloorAt(last, cell) == AutopilotPlan.Floor.Open) last++;
+        foreach (var d in scratch)
         {
-            foreach (var d in scratch)
+            var b = BandOf(d.Position.Y, 0, plan.Bands);
+            if (b < band || b > last) continue;
+            // where it will be when the character comes down past it
+            var when = delay + (b == band ? 0.1f : 0.45f + 0.3f * (b - band - 1));
+            var then = Sector(d) + Speed(d) * when;
+            // a moving danger may change its pace: it gets half a sector more room
+            var reach = Reach(d) + (Speed(d) != 0 ? 0.5f : 0);
+            if (MathF.Abs(Rel(cell, then)) < reach || MathF.Abs(Rel(cell, Sector(d))) < reach) return false;
+            // where it lands, something coming at it must not arrive before the character can move on
+            if (b == last && Speed(d) != 0)
             {
-                var b = BandOf(d.Position.Y, foot, plan.Bands);
-                if (b != band + 1 && b != band) continue;
-                var reach = d.Reach / SECTOR_ARC + BALL + MARGIN + 0.5f;
-                if (MathF.Abs(Rel(target, Sector(d))) < reach)
-                    return plan.FloorAt(band, here) == AutopilotPlan.Floor.Open ? null : (here, 0);
+                var rel = Rel(cell, then);
+                var closing = MathF.Sign(Speed(d)) == -MathF.Sign(rel) ? MathF.Abs(Speed(d)) : 0;
+                if (closing > 0 && (MathF.Abs(rel) - reach) / closing < 0.8f) return false;
             }
         }
-        return null;
+        return true;
+    }
+
+    /// <summary>
+    /// The way out of a threatened spot: the nearest gap either way that the character reaches, and falls safely
+    /// through, before anything gets to it; failing that, as far from the nearest danger as the band allows.
+    /// </summary>
+    private static (int target, int direction) Escape(AutopilotPlan plan, int band, float at, int here)
+    {
+        (int target, int dir, float time)? best = null;
+        foreach (var dir in new[] { 1, -1 })
+        {
+            for (var k = 1; k <= 10; k++)
+            {
+                var cell = AutopilotPlan.Wrap(here + dir * k);
+                if (plan.OccupantAt(band, cell) != AutopilotPlan.Occupant.None) break;
+                var floor = plan.FloorAt(band, cell);
+                if (floor == AutopilotPlan.Floor.Danger) break;
+                var t = k / RUN;
+                if (Blocked(band, at, dir, k, t, plan)) break;
+                if (floor == AutopilotPlan.Floor.Open && !plan.IsAvoided(band, cell) && plan.Cost(band + 1, cell) < AutopilotPlan.UNREACHABLE
+                    && SafeFall(plan, band, cell, t))
+                {
+                    if (best is null || t < best.Value.time) best = (cell, dir, t);
+                    break;
+                }
+            }
+        }
+        if (best is { } b) return (b.target, b.dir);
+        // no way down in time: get as far as the band allows from the nearest danger
+        var nearest = float.MaxValue;
+        var away = 1;
+        foreach (var d in scratch)
+        {
+            if (BandOf(d.Position.Y, 0, plan.Bands) != band) continue;
+            var rel = Rel(at, Sector(d));
+            if (MathF.Abs(rel) < nearest) { nearest = MathF.Abs(rel); away = rel > 0 ? -1 : rel < 0 ? 1 : (Speed(d) > 0 ? -1 : 1); }
+        }
+        var target = here;
+        for (var k = 1; k <= 6; k++)
+        {
+            var cell = AutopilotPlan.Wrap(here + away * k);
+            if (plan.OccupantAt(band, cell) != AutopilotPlan.Occupant.None || plan.FloorAt(band, cell) == AutopilotPlan.Floor.Danger) break;
+            target = cell;
+        }
+        return (target, target == here ? 0 : away);
+    }
+
+    // Whether a danger of this band stands in the way of k sectors in dir, reached t seconds from now.
+    private static bool Blocked(int band, float at, int dir, int k, float t, AutopilotPlan plan)
+    {
+        foreach (var d in scratch)
+        {
+            if (BandOf(d.Position.Y, 0, plan.Bands) != band) continue;
+            var along = Rel(at, Sector(d)) * dir;
+            var u = Speed(d) * dir;
+            var reach = Reach(d);
+            // where it will be, along the way, by the time the character gets k sectors on
+            var then = along + u * t;
+            if (along > 0 && (along < k + reach || then < k + reach)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -106,6 +202,8 @@ public static class DangerSense
                 var k = (int)MathF.Round(s.position);
                 plan.Avoid(l, k, solve: false);
                 plan.Avoid(l + 1, k, solve: false);
+                plan.Penalize(l, k, BEAT_PENALTY);
+                plan.Penalize(l + 1, k, BEAT_PENALTY);
             }
             foreach (var c in layer.cats)
             {
@@ -114,15 +212,55 @@ public static class DangerSense
             }
             foreach (var b in layer.badBoxPlatforms)
                 Range(plan, l, b.position - MathF.Abs(b.angleLeft) / 15f, b.position + MathF.Abs(b.angleRight) / 15f);
+            for (var k = 0; k < layer.sectors.Length; k++)
+                if (layer.sectors[k] is Quellmoor.Level.LayerData.SectorType.ShooterLeft or Quellmoor.Level.LayerData.SectorType.ShooterRight)
+                    Lane(plan, l, layer, k);
         }
         plan.Avoid(-1, 0); // solves once for all of them
     }
+
+    /// <summary>
+    /// A shooter's bullets fly from its barrel the way it faces until something stands in their way (a wall, spikes
+    /// on a wall, a tube, a gift): those cells are a danger's beat. Bullets that nothing stops circle the whole
+    /// band, which the plan cannot go round; the character's eye deals with them.
+    /// </summary>
+    /// <summary>Longest firing lane the plan keeps clear of; bullets that fly farther are left to the character's eye.</summary>
+    public const int MAX_LANE = 8;
+
+    private static void Lane(AutopilotPlan plan, int band, Quellmoor.Level.LayerData layer, int shooter)
+    {
+        var step = layer.sectors[shooter] == Quellmoor.Level.LayerData.SectorType.ShooterLeft ? -1 : 1;
+        var cells = new List<int> { shooter };
+        for (var i = 1; i <= MAX_LANE; i++)
+        {
+            var k = AutopilotPlan.Wrap(shooter + step * i);
+            if (layer.sectors[k] is Quellmoor.Level.LayerData.SectorType.SideWall or Quellmoor.Level.LayerData.SectorType.SpikeWalls
+                or Quellmoor.Level.LayerData.SectorType.ToxicTube or Quellmoor.Level.LayerData.SectorType.GiftCoin
+                or Quellmoor.Level.LayerData.SectorType.GiftMagnet or Quellmoor.Level.LayerData.SectorType.GiftBattery)
+            {
+                foreach (var c in cells)
+                {
+                    plan.Avoid(band, c, solve: false);
+                    plan.Penalize(band, c, BEAT_PENALTY);
+                }
+                return;
+            }
+            cells.Add(k);
+        }
+    }
+
+    /// <summary>What walking through a danger's beat costs the plan: a wait for it to go, or a way round.</summary>
+    public const float BEAT_PENALTY = 3f;
 
     private static void Range(AutopilotPlan plan, int band, float a, float b)
     {
         var lo = (int)MathF.Floor(MathF.Min(a, b) - 0.5f);
         var hi = (int)MathF.Ceiling(MathF.Max(a, b) + 0.5f);
-        for (var k = lo; k <= hi && k - lo < N; k++) plan.Avoid(band, k, solve: false);
+        for (var k = lo; k <= hi && k - lo < N; k++)
+        {
+            plan.Avoid(band, k, solve: false);
+            plan.Penalize(band, k, BEAT_PENALTY);
+        }
     }
 
     /// <summary>The sector a danger is over, in the tower's frame (sector k stands at −15k degrees).</summary>
@@ -131,25 +269,5 @@ public static class DangerSense
         var s = -d.Angle / 15f;
         s %= N;
         return s < 0 ? s + N : s;
-    }
-
-    // Two sectors away, stopping short of a wall or a deadly occupant, and never out over a toxic floor.
-    private static (int target, int direction) Flee(AutopilotPlan plan, int band, int here, int away)
-    {
-        foreach (var dir in new[] { away, -away })
-        {
-            var target = here;
-            for (var k = 1; k <= 2; k++)
-            {
-                var next = AutopilotPlan.Wrap(here + dir * k);
-                if (plan.OccupantAt(band, next) != AutopilotPlan.Occupant.None) break;
-                if (plan.FloorAt(band, next) == AutopilotPlan.Floor.Danger) break;
-                target = next;
-                if (plan.FloorAt(band, next) == AutopilotPlan.Floor.Open) break; // a gap is the best way out
-            }
-            if (target != here) return (target, dir);
-            if (dir == away) continue;
-        }
-        return (here, 0);
     }
 }

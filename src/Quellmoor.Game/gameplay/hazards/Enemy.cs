@@ -72,6 +72,14 @@ public sealed class Enemy : Component, IMovingDanger
         Died?.Invoke(this);
     }
 
+    // where the damaging part is (the body's origin sits on the floor under it)
+    private System.Numerics.Vector3 HarmCentre()
+    {
+        foreach (var part in GetComponentsInChildren<EnemyPart>())
+            if (part.type == PartType.Damaging && part.GetComponent<Engine.Physics.Collider>() is { } c && c.enabled) return c.bounds.center;
+        return BodyPosition + new System.Numerics.Vector3(0, 0.4f, 0);
+    }
+
     private System.Numerics.Vector3 BodyPosition => transform.childCount > 0 ? transform.GetChild(0).position : transform.position;
 
     protected override void OnEnable() => DangerMap.Add(this);
@@ -83,7 +91,7 @@ public sealed class Enemy : Component, IMovingDanger
         if (IsDead) return false;
         var walker = GetComponent<PlatfomRotator>();
         var speed = walker is { enabled: true } ? (walker.backwards ? -walker.speed : walker.speed) : 0;
-        danger = new Danger(BodyPosition, 0.75f, speed, this);
+        danger = new Danger(HarmCentre(), 0.75f, speed, this);
         return true;
     }
 }

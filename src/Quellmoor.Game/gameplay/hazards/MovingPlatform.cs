@@ -77,7 +77,7 @@ public sealed class MovingPlatform : Component, IMovingDanger
         var target = moveToLeft ? left : right;
         var moving = speed > 0 && current != target;
         var sign = MathF.Sign(target.Y - current.Y);
-        danger = new Danger(harm.transform.position, 0.75f, moving ? sign * speed : 0, this);
+        danger = new Danger(harm.bounds.center, 0.75f, moving ? sign * speed : 0, this);
         return true;
     }
 }
