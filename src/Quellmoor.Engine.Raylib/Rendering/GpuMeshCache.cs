@@ -15,7 +15,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public sealed class Entry
     {
-        public Rl.Mesh gpu;
+        /// <summary>With texture coordinates, for textured materials; made on first need.</summary>
+        public Rl.Mesh textured;
+        /// <summary>Without them, welded further (a box's faces share corners), for the usual plain materials.</summary>
+        public Rl.Mesh plain;
+        public bool hasTextured, hasPlain;
         public int version;
         public int lastUsed;
         public bool drawable;
@@ -39,14 +43,54 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (e.version != mesh.Version)
         {
-            if (e.drawable) Raylib.UnloadMesh(e.gpu);
-            e.drawable = Upload(mesh, out e.gpu, out e.bounds);
-            e.flatColors = FlatColors(mesh);
+            Release(e);
             e.version = mesh.Version;
-            Uploads++;
+            e.drawable = Valid(mesh);
+            if (e.drawable) e.bounds = LocalBounds(mesh);
+            e.flatColors = FlatColors(mesh);
         }
         e.lastUsed = frame;
         return e;
+    }
+
+    /// <summary>The uploaded geometry for a draw with or without a texture.</summary>
+    public Rl.Mesh MeshFor(Mesh mesh, Entry e, bool textured)
+    {
+        if (textured)
+        {
+            if (!e.hasTextured) { e.textured = Upload(mesh, true); e.hasTextured = true; Uploads++; }
+            return e.textured;
+        }
+        if (!e.hasPlain) { e.plain = Upload(mesh, false); e.hasPlain = true; Uploads++; }
+        return e.plain;
+    }
+
+    private static void Release(Entry e)
+    {
+        if (e.hasTextured) Raylib.UnloadMesh(e.textured);
+        if (e.hasPlain) Raylib.UnloadMesh(e.plain);
+        e.hasTextured = e.hasPlain = false;
+    }
+
+    private static bool Valid(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        var corners = tri.Length / 3 * 3;
+        if (v.Length == 0 || corners == 0) return false;
+        for (var k = 0; k < corners; k++)
+            if ((uint)tri[k] >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
+        return true;
+    }
+
+    /// <summary>Around the vertices triangles use (the mesh's own bounds may be stale or unset).</summary>
+    private static Bounds LocalBounds(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        Vector3 lo = v[tri[0]], hi = lo;
+        for (var k = 0; k < tri.Length / 3 * 3; k++) { lo = Vector3.Min(lo, v[tri[k]]); hi = Vector3.Max(hi, v[tri[k]]); }
+        return Bounds.FromMinMax(lo, hi);
     }
 
     /// <summary>Frees meshes nobody drew lately.</summary>
@@ -56,8 +100,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         foreach (var (m, e) in entries) if (frame - e.lastUsed > UnusedFrames) stale.Add(m);
         foreach (var m in stale)
         {
-            var e = entries[m];
-            if (e.drawable) Raylib.UnloadMesh(e.gpu);
+            Release(entries[m]);
             entries.Remove(m);
         }
     }
@@ -65,22 +108,18 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly record struct Corner(Vector3 position, Vector2 uv, uint color);
 
     /// <summary>
-    /// Sends positions, texture coordinates and colours as 16-bit indexed triangles. Normals stay behind (the shader
-    /// finds each face's own), so corners that differ only by normal weld into one vertex: a flat-shaded box drops
-    /// from 24 vertices to 8, a sphere to about a quarter. A mesh with more distinct corners than 16-bit indices
-    /// reach goes unindexed.
+    /// Sends positions, texture coordinates (or zeros) and colours as 16-bit indexed triangles. Normals stay behind
+    /// (the shader finds each face's own), so corners that differ only by normal — and, for plain materials, by
+    /// texture coordinate — weld into one vertex: a flat-shaded box drops from 24 vertices to 8, a sphere to about a
+    /// quarter. A mesh with more distinct corners than 16-bit indices reach goes unindexed.
     /// </summary>
-    private static bool Upload(Mesh mesh, out Rl.Mesh gpu, out Bounds bounds)
+    private static Rl.Mesh Upload(Mesh mesh, bool withUv)
     {
-        gpu = default;
-        bounds = default;
+        var gpu = default(Rl.Mesh);
         var v = mesh.vertices;
         var tri = mesh.triangles;
         var corners = tri.Length / 3 * 3;
-        if (v.Length == 0 || corners == 0) return false;
-        for (var k = 0; k < corners; k++)
-            if ((uint)tri[k] >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
-        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+        var uv = withUv && mesh.uv.Length == v.Length ? mesh.uv : null;
         var colors = mesh.colors.Length == v.Length ? mesh.colors : null;
 
         var unique = new List<Corner>(Math.Min(v.Length, corners));
@@ -102,13 +141,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        Vector3 lo = unique[0].position, hi = lo;
         for (var k = 0; k < count; k++)
         {
             var c = unique[indexed ? k : indices[k]];
-            var p = c.position;
-            lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-            gpu.Vertices[k * 3] = p.X; gpu.Vertices[k * 3 + 1] = p.Y; gpu.Vertices[k * 3 + 2] = p.Z;
+            gpu.Vertices[k * 3] = c.position.X; gpu.Vertices[k * 3 + 1] = c.position.Y; gpu.Vertices[k * 3 + 2] = c.position.Z;
             gpu.TexCoords[k * 2] = c.uv.X; gpu.TexCoords[k * 2 + 1] = c.uv.Y;
             *(uint*)(gpu.Colors + k * 4) = c.color;
         }
@@ -123,8 +159,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
         Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
-        bounds = Bounds.FromMinMax(lo, hi);
-        return gpu.VaoId != 0;
+        return gpu;
     }
 
     private static bool FlatColors(Mesh mesh)
@@ -139,7 +174,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
+        foreach (var e in entries.Values) Release(e);
         entries.Clear();
     }
 }

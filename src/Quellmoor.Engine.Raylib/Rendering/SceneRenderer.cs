@@ -48,7 +48,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int pass;
     }
 
-    private readonly record struct TransparentItem(GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
+    private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
     {
@@ -217,7 +217,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (mat.transparent)
             {
-                transparent.Add(new TransparentItem(entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
+                transparent.Add(new TransparentItem(mesh, entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
                 continue;
             }
             if (!batches.TryGetValue((mesh.Id, mat.Id), out var b))
@@ -258,10 +258,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var texture = TextureFor(b.material, out var textured);
             var program = lit.Get(b.count > 1, Variant(textured, b.entry));
+            var gpu = meshes.MeshFor(b.mesh, b.entry, textured);
             lit.SetMaterial(program, b.material, texture);
             if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            if (b.count == 1) Raylib.DrawMesh(b.entry.gpu, program.material, b.transforms[0]);
-            else { Raylib.DrawMeshInstanced(b.entry.gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
+            if (b.count == 1) Raylib.DrawMesh(gpu, program.material, b.transforms[0]);
+            else { Raylib.DrawMeshInstanced(gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
             if (b.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
             b.count = 0;
@@ -278,9 +279,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var texture = TextureFor(t.material, out var textured);
             var program = lit.Get(false, Variant(textured, t.entry));
+            var gpu = meshes.MeshFor(t.mesh, t.entry, textured);
             lit.SetMaterial(program, t.material, texture);
             if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(t.entry.gpu, program.material, t.world.ToRl());
+            Raylib.DrawMesh(gpu, program.material, t.world.ToRl());
             if (t.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
         }
