@@ -29,7 +29,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<Camera> cameraOrder = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
@@ -59,23 +58,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
-    public void Render(Runtime runtime, int frame, int screenWidth, int screenHeight)
+    public void Render(Runtime runtime, int frame)
     {
         stats = default;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
-        cameraOrder.Clear();
-        cameraOrder.AddRange(world.cameras);
-        // offscreen first, then by depth; equal keys keep the order cameras were enabled in
-        var indexed = cameraOrder.Select((c, i) => (c, i)).ToArray();
-        Array.Sort(indexed, (x, y) =>
-        {
-            var a = (x.c.targetTexture is null ? 1 : 0).CompareTo(y.c.targetTexture is null ? 1 : 0);
-            if (a != 0) return a;
-            a = x.c.depth.CompareTo(y.c.depth);
-            return a != 0 ? a : x.i.CompareTo(y.i);
-        });
-        foreach (var (cam, _) in indexed)
+        foreach (var cam in Camera.InDrawingOrder(runtime))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -84,17 +72,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (rt.released) continue;
                 Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
-                DrawCamera(cam, world, frame, rt.width, rt.height);
+                DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, world, frame, screenWidth, screenHeight);
+            else DrawCamera(cam, world, frame);
         }
         if (frame % 60 == 0) DropIdleBatches(frame);
     }
 
-    private void DrawCamera(Camera cam, RenderWorld world, int frame, int width, int height)
+    private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
-        Clear(cam, width, height);
+        Clear(cam);
         Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
@@ -120,7 +108,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
     }
 
-    private static void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
