@@ -15,11 +15,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public sealed class Entry
     {
-        /// <summary>With texture coordinates, for textured materials; made on first need.</summary>
-        public Rl.Mesh textured;
-        /// <summary>Without them, welded further (a box's faces share corners), for the usual plain materials.</summary>
-        public Rl.Mesh plain;
-        public bool hasTextured, hasPlain;
+        /// <summary>One upload per way of shading it (see <see cref="ShadingVariant"/>), each made on first need.</summary>
+        public readonly Rl.Mesh?[] uploads = new Rl.Mesh?[3];
         public int version;
         public int lastUsed;
         public bool drawable;
@@ -53,23 +50,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return e;
     }
 
-    /// <summary>The uploaded geometry for a draw with or without a texture.</summary>
-    public Rl.Mesh MeshFor(Mesh mesh, Entry e, bool textured)
+    /// <summary>The uploaded geometry for a way of shading.</summary>
+    public Rl.Mesh MeshFor(Mesh mesh, Entry e, ShadingVariant variant)
     {
-        if (textured)
+        ref var slot = ref e.uploads[(int)variant];
+        if (slot is null)
         {
-            if (!e.hasTextured) { e.textured = Upload(mesh, true); e.hasTextured = true; Uploads++; }
-            return e.textured;
+            slot = variant switch
+            {
+                ShadingVariant.FlatColor => UploadFlat(mesh),
+                ShadingVariant.Textured => Upload(mesh, withUv: true),
+                _ => Upload(mesh, withUv: false),
+            };
+            Uploads++;
         }
-        if (!e.hasPlain) { e.plain = Upload(mesh, false); e.hasPlain = true; Uploads++; }
-        return e.plain;
+        return slot.Value;
     }
 
     private static void Release(Entry e)
     {
-        if (e.hasTextured) Raylib.UnloadMesh(e.textured);
-        if (e.hasPlain) Raylib.UnloadMesh(e.plain);
-        e.hasTextured = e.hasPlain = false;
+        for (var i = 0; i < e.uploads.Length; i++)
+        {
+            if (e.uploads[i] is { } m) Raylib.UnloadMesh(m);
+            e.uploads[i] = null;
+        }
     }
 
     private static bool Valid(Mesh mesh)
@@ -157,6 +161,99 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         // the GPU holds the data now and the CPU copies only cost memory; the index array stays, because raylib
         // decides between indexed and plain drawing by whether it is there (UnloadMesh frees it)
         Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        return gpu;
+    }
+
+    /// <summary>
+    /// The layout for one-colour-per-face meshes, shaded entirely per vertex: OpenGL hands a flat value from each
+    /// triangle's last corner, so every triangle gets a last corner of its own that carries the face normal (the
+    /// two triangles of a quad share one), while its other two corners reuse any vertex at the same place. A box
+    /// needs 8 to 10 vertices rather than 24, and its pixels have nothing left to interpolate.
+    /// </summary>
+    private static Rl.Mesh UploadFlat(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        var corners = tri.Length / 3 * 3;
+        var colors = mesh.colors.Length == v.Length ? mesh.colors : null;
+        var positions = new List<Vector3>(v.Length);
+        var normals = new List<Vector3>(v.Length);
+        var vcolors = new List<uint>(v.Length);
+        var anyAt = new Dictionary<(Vector3, uint), int>(v.Length);
+        var provoking = new Dictionary<(Vector3, uint, Vector3), int>(corners / 3);
+        var indices = new int[corners];
+
+        int Add(Vector3 p, uint c, Vector3 n)
+        {
+            positions.Add(p); normals.Add(n); vcolors.Add(c);
+            anyAt.TryAdd((p, c), positions.Count - 1);
+            return positions.Count - 1;
+        }
+
+        Span<int> corner = stackalloc int[3];
+        for (var t = 0; t < corners; t += 3)
+        {
+            Vector3 a = v[tri[t]], b = v[tri[t + 1]], c = v[tri[t + 2]];
+            var fn = Vector3.Cross(b - a, c - a);
+            var n = fn.LengthSquared() > 0 ? Vector3.Normalize(fn) : Vector3.UnitY;
+            var key = Quantize(n);
+            var rc = (colors?[tri[t]] ?? Color.white).ToRl();
+            var col = (uint)(rc.R | rc.G << 8 | rc.B << 16 | rc.A << 24);
+            // the last corner carries the face: reuse one a coplanar neighbour already made, else make it at corner 2
+            var pick = 2;
+            for (var k = 0; k < 3; k++) if (provoking.ContainsKey((v[tri[t + k]], col, key))) { pick = k; break; }
+            for (var k = 0; k < 3; k++)
+            {
+                var p = v[tri[t + k]];
+                if (k == pick)
+                {
+                    if (!provoking.TryGetValue((p, col, key), out var pv)) provoking[(p, col, key)] = pv = Add(p, col, n);
+                    corner[k] = pv;
+                }
+                else corner[k] = anyAt.TryGetValue((p, col), out var any) ? any : Add(p, col, n);
+            }
+            // rotate so the face's corner comes last; rotation keeps the winding
+            indices[t] = corner[(pick + 1) % 3];
+            indices[t + 1] = corner[(pick + 2) % 3];
+            indices[t + 2] = corner[pick];
+        }
+        return Send(mesh, positions, normals, vcolors, indices);
+    }
+
+    private static Vector3 Quantize(Vector3 n) => new(MathF.Round(n.X * 4096) / 4096, MathF.Round(n.Y * 4096) / 4096, MathF.Round(n.Z * 4096) / 4096);
+
+    private static Rl.Mesh Send(Mesh mesh, List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices)
+    {
+        var gpu = default(Rl.Mesh);
+        var indexed = positions.Count <= ushort.MaxValue;
+        var count = indexed ? positions.Count : indices.Length;
+        gpu.VertexCount = count;
+        gpu.TriangleCount = indices.Length / 3;
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (var k = 0; k < count; k++)
+        {
+            var src = indexed ? k : indices[k];
+            var p = positions[src];
+            // unindexed, every corner is its own triangle's last: give all three the face normal
+            var n = indexed ? normals[src] : normals[indices[k / 3 * 3 + 2]];
+            gpu.Vertices[k * 3] = p.X; gpu.Vertices[k * 3 + 1] = p.Y; gpu.Vertices[k * 3 + 2] = p.Z;
+            gpu.Normals[k * 3] = n.X; gpu.Normals[k * 3 + 1] = n.Y; gpu.Normals[k * 3 + 2] = n.Z;
+            gpu.TexCoords[k * 2] = 0; gpu.TexCoords[k * 2 + 1] = 0;
+            *(uint*)(gpu.Colors + k * 4) = colors[src];
+        }
+        if (indexed)
+        {
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (var k = 0; k < indices.Length; k++) gpu.Indices[k] = (ushort)indices[k];
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.Normals); gpu.Normals = null;
         Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
         return gpu;

@@ -8,6 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
+    public double collectMs;
 }
 
 /// <summary>
@@ -90,7 +92,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0) : new Vector4(cam.transform.position, 1);
         lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight, eye);
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
+        stats.collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
@@ -245,8 +249,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var b in drawn)
         {
             var texture = TextureFor(b.material, out var textured);
-            var program = lit.Get(b.count > 1, Variant(textured, b.entry));
-            var gpu = meshes.MeshFor(b.mesh, b.entry, textured);
+            var variant = Variant(textured, b.entry);
+            var program = lit.Get(b.count > 1, variant);
+            var gpu = meshes.MeshFor(b.mesh, b.entry, variant);
             lit.SetMaterial(program, b.material, texture);
             if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
             if (b.count == 1) Raylib.DrawMesh(gpu, program.material, b.transforms[0]);
@@ -266,8 +271,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var t in transparent)
         {
             var texture = TextureFor(t.material, out var textured);
-            var program = lit.Get(false, Variant(textured, t.entry));
-            var gpu = meshes.MeshFor(t.mesh, t.entry, textured);
+            var variant = Variant(textured, t.entry);
+            var program = lit.Get(false, variant);
+            var gpu = meshes.MeshFor(t.mesh, t.entry, variant);
             lit.SetMaterial(program, t.material, texture);
             if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(gpu, program.material, t.world.ToRl());
