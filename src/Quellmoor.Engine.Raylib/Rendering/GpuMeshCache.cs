@@ -174,6 +174,15 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// </summary>
     private static Rl.Mesh UploadFlat(Mesh mesh)
     {
+        var layout = FlatLayout(mesh);
+        return Send(layout.positions, layout.normals, layout.colors, layout.indices);
+    }
+
+    internal readonly record struct Layout(List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices);
+
+    /// <summary>The vertices and indices <see cref="UploadFlat"/> sends (apart so that tests can check them).</summary>
+    internal static Layout FlatLayout(Mesh mesh)
+    {
         var v = mesh.vertices;
         var tri = mesh.triangles;
         var corners = tri.Length / 3 * 3;
@@ -219,12 +228,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             indices[t + 1] = corner[(pick + 2) % 3];
             indices[t + 2] = corner[pick];
         }
-        return Send(mesh, positions, normals, vcolors, indices);
+        return new Layout(positions, normals, vcolors, indices);
     }
 
     private static Vector3 Quantize(Vector3 n) => new(MathF.Round(n.X * 4096) / 4096, MathF.Round(n.Y * 4096) / 4096, MathF.Round(n.Z * 4096) / 4096);
 
-    private static Rl.Mesh Send(Mesh mesh, List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices)
+    private static Rl.Mesh Send(List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices)
     {
         var gpu = default(Rl.Mesh);
         var indexed = positions.Count <= ushort.MaxValue;
