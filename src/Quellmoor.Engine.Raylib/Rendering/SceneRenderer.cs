@@ -8,6 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
+    public double collectMs;
 }
 
 /// <summary>
@@ -29,7 +31,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<Camera> cameraOrder = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
@@ -48,7 +49,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int pass;
     }
 
-    private readonly record struct TransparentItem(GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
+    private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
     {
@@ -59,23 +60,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
-    public void Render(Runtime runtime, int frame, int screenWidth, int screenHeight)
+    public void Render(Runtime runtime, int frame)
     {
         stats = default;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
-        cameraOrder.Clear();
-        cameraOrder.AddRange(world.cameras);
-        // offscreen first, then by depth; equal keys keep the order cameras were enabled in
-        var indexed = cameraOrder.Select((c, i) => (c, i)).ToArray();
-        Array.Sort(indexed, (x, y) =>
-        {
-            var a = (x.c.targetTexture is null ? 1 : 0).CompareTo(y.c.targetTexture is null ? 1 : 0);
-            if (a != 0) return a;
-            a = x.c.depth.CompareTo(y.c.depth);
-            return a != 0 ? a : x.i.CompareTo(y.i);
-        });
-        foreach (var (cam, _) in indexed)
+        foreach (var cam in Camera.InDrawingOrder(runtime))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -84,17 +74,17 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (rt.released) continue;
                 Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
-                DrawCamera(cam, world, frame, rt.width, rt.height);
+                DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, world, frame, screenWidth, screenHeight);
+            else DrawCamera(cam, world, frame);
         }
         if (frame % 60 == 0) DropIdleBatches(frame);
     }
 
-    private void DrawCamera(Camera cam, RenderWorld world, int frame, int width, int height)
+    private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
-        Clear(cam, width, height);
+        Clear(cam);
         Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
@@ -102,7 +92,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0) : new Vector4(cam.transform.position, 1);
         lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight, eye);
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
+        stats.collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
@@ -120,7 +112,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
     }
 
-    private static void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
@@ -217,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (mat.transparent)
             {
-                transparent.Add(new TransparentItem(entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
+                transparent.Add(new TransparentItem(mesh, entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
                 continue;
             }
             if (!batches.TryGetValue((mesh.Id, mat.Id), out var b))
@@ -257,11 +249,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var b in drawn)
         {
             var texture = TextureFor(b.material, out var textured);
-            var program = lit.Get(b.count > 1, Variant(textured, b.entry));
+            var variant = Variant(textured, b.entry);
+            var program = lit.Get(b.count > 1, variant);
+            var gpu = meshes.MeshFor(b.mesh, b.entry, variant);
             lit.SetMaterial(program, b.material, texture);
             if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            if (b.count == 1) Raylib.DrawMesh(b.entry.gpu, program.material, b.transforms[0]);
-            else { Raylib.DrawMeshInstanced(b.entry.gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
+            if (b.count == 1) Raylib.DrawMesh(gpu, program.material, b.transforms[0]);
+            else { Raylib.DrawMeshInstanced(gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
             if (b.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
             b.count = 0;
@@ -277,10 +271,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var t in transparent)
         {
             var texture = TextureFor(t.material, out var textured);
-            var program = lit.Get(false, Variant(textured, t.entry));
+            var variant = Variant(textured, t.entry);
+            var program = lit.Get(false, variant);
+            var gpu = meshes.MeshFor(t.mesh, t.entry, variant);
             lit.SetMaterial(program, t.material, texture);
             if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(t.entry.gpu, program.material, t.world.ToRl());
+            Raylib.DrawMesh(gpu, program.material, t.world.ToRl());
             if (t.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
         }
