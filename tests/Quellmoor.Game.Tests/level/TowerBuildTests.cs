@@ -157,7 +157,7 @@ public class TowerBuildTests : IDisposable
         var cat = Assert.Single(layer.GetComponentsInChildren<PlatfomRotator>());
         Assert.Equal((60f, 12f, true), (cat.maxAngle, cat.speed, cat.flipComponent));
         Assert.Equal(-22.5f, MathUtil.DeltaAngle(0, cat.transform.localEulerAngles.Y), 3);
-        Assert.Equal(2, Assert.Single(layer.GetComponentsInChildren<Spider>()).data!.blocksDown);
+        Assert.Equal(2, Assert.Single(layer.GetComponentsInChildren<Spider>()).blocksDown);
         Assert.Equal((1, 1), (w!.Session.Stats!.TotalCats, w.Session.Stats.TotalSpiders));
         // spikes: hidden 0.05 in the settings is raised to 0.1
         Assert.All(layer.GetComponentsInChildren<Spikes>(), s => Assert.Equal((0.1f, 2f), (s.hiddenTime, s.extendedTime)));
