@@ -30,6 +30,7 @@ public sealed class AutopilotPlan
     private readonly LevelData level;
     private readonly float[,] cost;
     private readonly bool[,] opened; // boxes and gifts broken since the plan was made
+    private readonly bool[,] avoided; // cells a danger keeps to: never fallen through nor landed in
 
     public AutopilotPlan(LevelData level)
     {
@@ -37,6 +38,7 @@ public sealed class AutopilotPlan
         Bands = level.layers.Count + 1;
         cost = new float[Bands, N];
         opened = new bool[Bands, N];
+        avoided = new bool[Bands, N];
         Solve();
     }
 
@@ -86,6 +88,15 @@ public sealed class AutopilotPlan
         Solve();
     }
 
+    /// <summary>A danger stays at the cell: the way down never falls through it or lands in it.</summary>
+    public void Avoid(int band, int sector, bool solve = true)
+    {
+        if (band >= 0 && band < Bands - 1) avoided[band, Wrap(sector)] = true;
+        if (solve) Solve();
+    }
+
+    public bool IsAvoided(int band, int sector) => band >= 0 && band < Bands && avoided[band, Wrap(sector)];
+
     // Dijkstra from the finish band over the reversed moves.
     private void Solve()
     {
@@ -116,7 +127,7 @@ public sealed class AutopilotPlan
         if (floor is Floor.Open or Floor.Breakable)
         {
             var below = b + 1;
-            if (CanLandIn(below, s)) yield return (below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
+            if (CanLandIn(below, s) && !avoided[b, Wrap(s)] && !avoided[below, Wrap(s)]) yield return (below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
         }
         if (floor == Floor.Open) yield break; // nothing to stand on: it falls
         foreach (var d in new[] { 1, -1 })
