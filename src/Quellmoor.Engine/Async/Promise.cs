@@ -56,7 +56,16 @@ public static class PromiseHub
         }
     }
 
-    internal static void Raise(object? sender, Exception ex) => UnhandledException?.Invoke(sender, new ExceptionEventArgs(ex));
+    internal static void Raise(object? sender, Exception ex)
+    {
+        var handlers = UnhandledException;
+        if (handlers is null) { Debug.LogException(ex); return; } // nobody listens: the log still shows it
+        try { handlers(sender, new ExceptionEventArgs(ex)); }
+        catch (Exception inner) { Debug.LogException(inner); }
+    }
+
+    /// <summary>Forgets every tracked rejection without reporting it (a test or a run that starts over).</summary>
+    public static void ClearPending() { lock (gate) pending.Clear(); }
 
     /// <summary>Reports every rejection that is still without a handler.</summary>
     public static void FlushUnhandled()
@@ -88,6 +97,9 @@ public class Promise<T> : IPromise<T>
     private T value = default!;
     private Exception? error;
     private bool hasRejectHandler;
+    // the promise the outside world sees, when this one is the value-less promise's engine
+    internal object? reportAs;
+    private object Reported => reportAs ?? this;
 
     public Promise() { }
     public Promise(Action<Action<T>, Action<Exception>> resolver)
@@ -117,14 +129,14 @@ public class Promise<T> : IPromise<T>
         error = ex ?? throw new ArgumentNullException(nameof(ex));
         CurState = PromiseState.Rejected;
         var hs = handlers; handlers = null;
-        if (!hasRejectHandler) PromiseHub.Track(this, ex);
+        if (!hasRejectHandler) PromiseHub.Track(Reported, ex);
         if (hs is not null) foreach (var h in hs) h.rej(ex);
     }
 
     /// <summary>Attaches both handlers; runs one at once when already settled.</summary>
     private void Subscribe(Action<T> res, Action<Exception> rej)
     {
-        if (!hasRejectHandler) { hasRejectHandler = true; if (CurState == PromiseState.Rejected) PromiseHub.Untrack(this); }
+        if (!hasRejectHandler) { hasRejectHandler = true; if (CurState == PromiseState.Rejected) PromiseHub.Untrack(Reported); }
         switch (CurState)
         {
             case PromiseState.Resolved: res(value); break;
@@ -228,13 +240,14 @@ public class Promise<T> : IPromise<T>
     public void Done(Action<T> onResolved, Action<Exception> onRejected) =>
         Subscribe(v =>
         {
-            try { onResolved(v); } catch (Exception ex) { PromiseHub.Raise(this, ex); }
+            try { onResolved(v); } catch (Exception ex) { PromiseHub.Raise(Reported, ex); }
         }, ex =>
         {
-            try { onRejected(ex); } catch (Exception ex2) { PromiseHub.Raise(this, ex2); }
+            try { onRejected(ex); } catch (Exception ex2) { PromiseHub.Raise(Reported, ex2); }
         });
 
-    public void Done(Action<T> onResolved) => Done(onResolved, ex => PromiseHub.Raise(this, ex));
+    /// <summary>Ends a chain: a rejection that reaches it (or a throwing handler) is reported as unhandled at once.</summary>
+    public void Done(Action<T> onResolved) => Done(onResolved, ex => PromiseHub.Raise(Reported, ex));
     public void Done() => Done(_ => { });
 }
 
@@ -243,8 +256,8 @@ public sealed class Promise : IPromise
 {
     private readonly Promise<bool> inner = new();
 
-    public Promise() { }
-    public Promise(Action<Action, Action<Exception>> resolver)
+    public Promise() { inner.reportAs = this; }
+    public Promise(Action<Action, Action<Exception>> resolver) : this()
     {
         try { resolver(Resolve, Reject); }
         catch (Exception ex) { Reject(ex); }

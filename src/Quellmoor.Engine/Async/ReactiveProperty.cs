@@ -10,12 +10,15 @@ public interface IReadOnlyReactiveProperty<out T>
 /// <summary>
 /// A value that announces its changes. Subscribing delivers the current value first. Setting an equal value
 /// announces nothing. Observers added or removed while a change is delivered take effect from the next change.
+/// An observer that sets a new value during a delivery ends that delivery: every observer sees the newest value last.
+/// An exception thrown by an observer propagates to the code that set the value. Not thread-safe.
 /// </summary>
 public sealed class ReactiveProperty<T> : IReadOnlyReactiveProperty<T>
 {
     private T value;
     private Action<T>[] observers = Array.Empty<Action<T>>();
     private readonly IEqualityComparer<T> comparer;
+    private int version;
 
     public ReactiveProperty(T initial = default!, IEqualityComparer<T>? comparer = null)
     {
@@ -30,7 +33,7 @@ public sealed class ReactiveProperty<T> : IReadOnlyReactiveProperty<T>
         {
             if (comparer.Equals(this.value, value)) return;
             this.value = value;
-            foreach (var o in observers) o(value);
+            Notify();
         }
     }
 
@@ -38,11 +41,25 @@ public sealed class ReactiveProperty<T> : IReadOnlyReactiveProperty<T>
     public void SetValueAndForceNotify(T v)
     {
         value = v;
-        foreach (var o in observers) o(v);
+        Notify();
+    }
+
+    private void Notify()
+    {
+        // an observer that sets the value again has already delivered the newer value to everyone:
+        // the rest of this older delivery would only leave them with a stale one
+        var mine = ++version;
+        var v = value;
+        foreach (var o in observers)
+        {
+            o(v);
+            if (version != mine) return;
+        }
     }
 
     public IDisposable Subscribe(Action<T> onNext)
     {
+        ArgumentNullException.ThrowIfNull(onNext);
         observers = [.. observers, onNext];
         onNext(value);
         return new Subscription(this, onNext);
@@ -52,11 +69,14 @@ public sealed class ReactiveProperty<T> : IReadOnlyReactiveProperty<T>
 
     private void Remove(Action<T> o)
     {
-        var i = Array.IndexOf(observers, o);
+        var old = observers;
+        var i = Array.IndexOf(old, o);
         if (i < 0) return;
-        var list = observers.ToList();
-        list.RemoveAt(i);
-        observers = list.ToArray();
+        // a fresh array, so that a delivery walking the old one is not disturbed
+        var next = new Action<T>[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        observers = next;
     }
 
     public override string ToString() => value?.ToString() ?? "null";

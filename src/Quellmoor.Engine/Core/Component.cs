@@ -7,18 +7,25 @@ namespace Quellmoor.Engine;
 /// <summary>
 /// Everything a scene shows or does. The runtime calls, in this order:
 /// <list type="number">
-/// <item><see cref="Awake"/> once, when the component is added to an active object or its object first becomes active;</item>
-/// <item><see cref="OnEnable"/> each time it becomes enabled and active;</item>
-/// <item><see cref="Start"/> once, before its first <see cref="FixedUpdate"/> or <see cref="Update"/> (a component created
-///   during a frame starts in the next phase that runs, never in the middle of the list being walked);</item>
+/// <item><see cref="Awake"/> once, when the component is added to an active object or its object first becomes
+///   active in the hierarchy — even when the component itself is disabled;</item>
+/// <item><see cref="OnEnable"/> each time it becomes enabled and active (right after Awake the first time);</item>
+/// <item><see cref="Start"/> once, before its first <see cref="FixedUpdate"/> or <see cref="Update"/>: components
+///   created during a frame start before the next physics step or the next Update, whichever comes first, and get
+///   no per-frame callback before that;</item>
 /// <item>per physics step <see cref="FixedUpdate"/>, then the physics step, then the contact callbacks
 ///   (<see cref="OnCollisionEnter"/>/<see cref="OnCollisionStay"/>/<see cref="OnCollisionExit"/>,
 ///   <see cref="OnTriggerEnter"/>/<see cref="OnTriggerStay"/>/<see cref="OnTriggerExit"/>);</item>
 /// <item>per frame <see cref="Update"/>, then routines, then tweens and delayed calls, then <see cref="LateUpdate"/>;</item>
-/// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> when destroyed (destruction takes effect at the end of the frame).</item>
+/// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> when destroyed (only if it
+///   ever woke). <see cref="Object.Destroy(Object, float)"/> takes effect at the end of the frame: until then the
+///   component still gets its callbacks.</item>
 /// </list>
-/// An exception thrown by any callback is logged with its stack trace and the frame goes on.
-/// Only components that override a per-frame callback are walked for it, so idle components cost nothing per frame.
+/// Activation walks an object before its children, and components in the order they were added; per-frame
+/// callbacks run in the order components were enabled. A disabled component gets no per-frame callbacks and its
+/// routines stop. An exception thrown by any callback is logged (type Exception, with its stack trace) and the
+/// frame goes on. Only components that override a per-frame callback are walked for it, so idle components cost
+/// nothing per frame.
 /// </summary>
 public abstract class Component : Object
 {
@@ -31,7 +38,7 @@ public abstract class Component : Object
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public Runtime? Runtime => gameObject?.Runtime;
-    public new string name { get => gameObject.name; set => gameObject.name = value; }
+    public override string name { get => gameObject?.name ?? ""; set { if (gameObject is not null) gameObject.name = value; } }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
     public bool enabled
@@ -81,14 +88,16 @@ public abstract class Component : Object
     public void StopCoroutine(Coroutine? routine) { if (routine is not null) Runtime?.Routines.Stop(routine); }
     public void StopAllCoroutines() => Runtime?.Routines.StopAll(this);
 
+    /// <summary>Runs Awake once, then OnEnable when enabled; a no-op while the object is inactive in the hierarchy.</summary>
     internal void Activate()
     {
-        if (destroyed) return;
+        if (destroyed || !gameObject.activeInHierarchy) return;
         var rt = Runtime;
         if (!awoken)
         {
             awoken = true;
             if (rt is null) Awake(); else rt.Guard(this, Awake);
+            // Awake may have deactivated or destroyed its own object
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         if (!m_enabled || live) return;
@@ -102,11 +111,17 @@ public abstract class Component : Object
         if (!live) return;
         live = false;
         var rt = Runtime;
-        rt?.Unregister(this);
-        if (rt is null) OnDisable(); else rt.Guard(this, OnDisable);
+        if (rt is not null)
+        {
+            rt.Unregister(this);
+            rt.Routines.StopAll(this);
+            rt.Guard(this, OnDisable);
+        }
+        else OnDisable();
     }
 
-    internal void Teardown(bool wasActive)
+    /// <summary>OnDisable (when live), then OnDestroy (when it ever woke), then the component is dead.</summary>
+    internal void Teardown()
     {
         if (destroyed) return;
         if (live) Deactivate();
@@ -126,11 +141,12 @@ public abstract class Component : Object
     internal override void DestroyImmediateInternal()
     {
         if (this is Transform) { gameObject.DestroyImmediateInternal(); return; }
-        Teardown(gameObject.activeInHierarchy);
+        if (destroyed) return;
+        Teardown();
         gameObject.RemoveComponent(this);
     }
 
-    internal void InvokeStart() { started = true; Start(); }
+    internal void InvokeStart() => Start();
     internal void InvokeFixedUpdate() => FixedUpdate();
     internal void InvokeUpdate() => Update();
     internal void InvokeLateUpdate() => LateUpdate();

@@ -10,12 +10,13 @@ public sealed class GameObject : Object
     private bool m_activeSelf = true;
     private int m_layer;
     internal bool survivesSceneLoad;
+    internal bool isRoot;
     internal Runtime? runtime;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
-        runtime = Runtime.Current;
+        runtime = parent?.gameObject.runtime ?? Runtime.Current;
         transform = new Transform(this);
         components.Add(transform);
         if (parent is not null) transform.SetParent(parent, false);
@@ -181,12 +182,12 @@ public sealed class GameObject : Object
         if (destroyed) return;
         // children first, so that a parent's OnDestroy still sees a consistent tree above it
         foreach (var child in transform.Children.ToArray()) child.gameObject.DestroyImmediateInternal();
-        var wasActive = activeInHierarchy;
         for (var i = components.Count - 1; i >= 0; i--)
         {
+            if (i >= components.Count) continue; // an OnDestroy removed siblings
             var c = components[i];
             if (c.destroyed) continue;
-            c.Teardown(wasActive);
+            c.Teardown();
         }
         destroyed = true;
         if (transform.parent is not null) transform.parent.RemoveChild(transform);

@@ -27,8 +27,20 @@ public static class Debug
     public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", null);
 
-    public static void LogException(Exception ex) =>
-        Write(LogType.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? "");
+    /// <summary>
+    /// Logs an exception with its own stack trace (the logging call's when it was never thrown) and its inner
+    /// exceptions; <paramref name="context"/> names the object whose callback failed.
+    /// </summary>
+    public static void LogException(Exception ex, Object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var message = $"{ex.GetType().Name}: {ex.Message}";
+        if (context is not null) message += $" (in {context.GetType().Name} on \"{context.name}\")";
+        var stack = ex.StackTrace ?? new StackTrace(1, true).ToString();
+        for (var inner = ex.InnerException; inner is not null; inner = inner.InnerException)
+            stack += $"{Environment.NewLine}---> {inner.GetType().Name}: {inner.Message}{Environment.NewLine}{inner.StackTrace}";
+        Write(LogType.Exception, message, stack);
+    }
 
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(format, args));
 
@@ -41,6 +53,13 @@ public static class Debug
             var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
             lock (gate) sink.WriteLine(prefix + message + (type == LogType.Exception ? Environment.NewLine + stack : ""));
         }
-        MessageReceived?.Invoke(message, stack, type);
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        try { handlers(message, stack, type); }
+        catch (Exception ex)
+        {
+            // a listener that throws must not break the frame that logged, nor recurse into the log
+            if (sink is not null) lock (gate) sink.WriteLine($"exception in a log listener: {ex}");
+        }
     }
 }

@@ -40,7 +40,7 @@ public static class MathUtil
     {
         deg %= 360f;
         if (deg < 0) deg += 360f;
-        return deg >= 360f ? 0 : deg;
+        return deg >= 360f ? 0 : deg + 0f; // + 0 turns −0 into 0
     }
 
     /// <summary>Signed difference b − a in −180..180 degrees.</summary>

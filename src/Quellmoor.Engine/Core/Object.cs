@@ -6,7 +6,9 @@ namespace Quellmoor.Engine;
 /// </summary>
 public abstract class Object
 {
-    public string name { get; set; } = "";
+    private string m_name = "";
+
+    public virtual string name { get => m_name; set => m_name = value ?? ""; }
 
     internal bool destroyed;
     internal bool destroyQueued;
@@ -17,7 +19,8 @@ public abstract class Object
     public static void Destroy(Object? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
-        var rt = Runtime.Current;
+        // the object's own world decides when it goes, not whichever runtime happens to be current
+        var rt = obj switch { GameObject go => go.Runtime, Component c => c.gameObject?.Runtime, _ => null } ?? Runtime.Current;
         if (rt is null) { obj.DestroyImmediateInternal(); return; }
         rt.QueueDestroy(obj, delay);
     }

@@ -7,9 +7,11 @@ namespace Quellmoor.Engine;
 /// One running world: its objects, clocks, scenes, routines, tweens, physics, input, audio and drawing backend.
 /// <see cref="Tick"/> runs one frame in this order:
 /// input → physics steps (fixed <see cref="TimeState.fixedDeltaTime"/> from an accumulator, at most
-/// <see cref="MaxStepsPerFrame"/>; each step runs FixedUpdate of every component, the physics step, the contact
-/// callbacks and <see cref="FixedStepped"/>) → Update → routines → tweens and delayed calls → LateUpdate →
-/// end-of-frame destruction and scene loads → draw. Drawing never changes state.
+/// <see cref="MaxStepsPerFrame"/>; each step starts new components, runs FixedUpdate of every component, the physics
+/// step with its contact callbacks, fixed-update routines and <see cref="FixedStepped"/>) → Start of new components →
+/// Update → routines → tweens and delayed calls → LateUpdate → end-of-frame routines → destruction, scene loads and
+/// unhandled promise rejections → <see cref="FrameEnded"/> → draw (by the host). Drawing never changes state.
+/// Not thread-safe: a runtime and its objects belong to the thread that ticks it.
 /// </summary>
 public sealed partial class Runtime
 {
@@ -25,9 +27,9 @@ public sealed partial class Runtime
     private readonly CallbackList fixedList = new(), updateList = new(), lateList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> quitList = new();
-    private readonly List<(Object obj, float at)> delayedDestroy = new();
+    private readonly List<(Object obj, double at)> delayedDestroy = new();
     private readonly List<Object> destroyQueue = new();
-    private float accumulator;
+    private double accumulator;
 
     public Runtime(IPlatform? platform = null)
     {
@@ -63,50 +65,74 @@ public sealed partial class Runtime
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     public void Tick(float realDelta)
     {
+        if (!(realDelta > 0)) realDelta = 0; // also catches NaN
         var t = Time;
+        t.frameCount++;
         t.unscaledDeltaTime = realDelta;
-        t.unscaledTime += realDelta;
+        t.unscaledTimeExact += realDelta;
+        t.unscaledTime = (float)t.unscaledTimeExact;
         t.realtimeSinceStartup += realDelta;
         t.deltaTime = Math.Min(realDelta, t.maximumDeltaTime) * t.timeScale;
-        t.time += t.deltaTime;
-        t.frameCount++;
+        t.timeExact += t.deltaTime;
+        t.time = (float)t.timeExact;
 
         Platform.Input.BeginFrame();
 
-        RunStarts();
+        // clocks are summed in double so that N equal frames give N·delta, and the accumulator does not drift
         accumulator += t.deltaTime;
+        double step = t.fixedDeltaTime;
         var steps = 0;
-        while (accumulator >= t.fixedDeltaTime - 1e-6f && steps < MaxStepsPerFrame)
+        while (step > 0 && accumulator >= step - StepTolerance && steps < MaxStepsPerFrame)
         {
-            accumulator -= t.fixedDeltaTime;
+            accumulator -= step; // may dip a hair below zero: repaid by the next frame, so no drift
             steps++;
             FixedStep();
         }
-        if (steps == MaxStepsPerFrame && accumulator > t.fixedDeltaTime) accumulator = 0;
+        // a world that cannot keep up drops whole steps rather than spiralling; the phase is kept
+        if (steps == MaxStepsPerFrame && accumulator >= step) accumulator -= Math.Floor(accumulator / step) * step;
 
         RunStarts();
-        updateList.Run(this, static c => c.InvokeUpdate());
+        updateList.Run(static c => c.InvokeUpdate());
         Routines.Run();
-        Tweens.Run(t.unscaledDeltaTime, t.deltaTime);
-        lateList.Run(this, static c => c.InvokeLateUpdate());
+        Tweens.Run(t.unscaledDeltaTime, t.deltaTime, t.frameCount);
+        lateList.Run(static c => c.InvokeLateUpdate());
+        Routines.RunEndOfFrame();
 
         EndOfFrame();
-        Routines.RunEndOfFrame();
-        FrameEnded?.Invoke();
+        if (FrameEnded is { } ended)
+        {
+            try { ended(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
     }
+
+    /// <summary>
+    /// Slack for comparing clocks summed from float deltas with a float duration (0.1 s against five frames of
+    /// 0.02 s is short by 2e-9); far below any frame length, so it never moves anything a whole frame early.
+    /// </summary>
+    internal const double StepTolerance = 1e-6;
 
     private void FixedStep()
     {
         var t = Time;
+        RunStarts(); // components created by the previous step start before their first FixedUpdate
         t.inFixedStep = true;
         try
         {
-            t.fixedTime += t.fixedDeltaTime;
-            fixedList.Run(this, static c => c.InvokeFixedUpdate());
-            Physics?.Step(t.fixedDeltaTime);
+            t.fixedTimeExact += t.fixedDeltaTime;
+            t.fixedTime = (float)t.fixedTimeExact;
+            fixedList.Run(static c => c.InvokeFixedUpdate());
+            if (Physics is { } world)
+            {
+                try { world.Step(t.fixedDeltaTime); }
+                catch (Exception ex) { Debug.LogException(ex); }
+            }
             Routines.RunFixed();
-            try { FixedStepped?.Invoke(); }
-            catch (Exception ex) { Debug.LogException(ex); }
+            if (FixedStepped is { } stepped)
+            {
+                try { stepped(); }
+                catch (Exception ex) { Debug.LogException(ex); }
+            }
         }
         finally { t.inFixedStep = false; }
     }
@@ -120,7 +146,8 @@ public sealed partial class Runtime
             foreach (var c in batch)
             {
                 if (c.destroyed || c.started || !c.live) continue;
-                Guard(c, c.InvokeStart);
+                c.started = true;
+                if (c.typeInfo!.HasStart) Guard(c, c.InvokeStart);
             }
         }
     }
@@ -129,14 +156,15 @@ public sealed partial class Runtime
     {
         if (delayedDestroy.Count > 0)
         {
-            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            var now = Time.timeExact;
+            var j = 0;
+            for (var i = 0; i < delayedDestroy.Count; i++)
             {
-                if (delayedDestroy[i].at <= Time.time)
-                {
-                    destroyQueue.Add(delayedDestroy[i].obj);
-                    delayedDestroy.RemoveAt(i);
-                }
+                var entry = delayedDestroy[i];
+                if (entry.at <= now + StepTolerance) QueueDestroy(entry.obj, 0);
+                else delayedDestroy[j++] = entry;
             }
+            delayedDestroy.RemoveRange(j, delayedDestroy.Count - j);
         }
         while (destroyQueue.Count > 0)
         {
@@ -151,7 +179,7 @@ public sealed partial class Runtime
 
     internal void QueueDestroy(Object obj, float delay)
     {
-        if (delay > 0) { delayedDestroy.Add((obj, Time.time + delay)); return; }
+        if (delay > 0) { delayedDestroy.Add((obj, Time.timeExact + delay)); return; }
         if (obj.destroyQueued) return;
         obj.destroyQueued = true;
         destroyQueue.Add(obj);
@@ -164,7 +192,7 @@ public sealed partial class Runtime
         catch (Exception ex)
         {
             if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-            Debug.LogException(ex);
+            Debug.LogException(ex, c);
         }
     }
 
@@ -187,8 +215,19 @@ public sealed partial class Runtime
         if (info.HasQuit) quitList.Remove(c);
     }
 
-    internal void AddRoot(GameObject go) { if (!roots.Contains(go)) roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (go.isRoot) return;
+        go.isRoot = true;
+        roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (!go.isRoot) return;
+        go.isRoot = false;
+        roots.Remove(go);
+    }
 
     /// <summary>Tells every component the application quits, then asks the platform to close.</summary>
     public void Quit()
@@ -203,6 +242,7 @@ public sealed partial class Runtime
     {
         foreach (var go in roots.ToArray()) go.DestroyImmediateInternal();
         Tweens.KillAll(false);
+        Routines.Clear();
         Physics?.Dispose();
         if (globalCurrent == this) globalCurrent = null;
         if (threadCurrent == this) threadCurrent = null;
@@ -214,7 +254,7 @@ public sealed partial class Runtime
 
 /// <summary>
 /// A list walked once per phase that tolerates additions and removals while it is walked: additions join the
-/// next walk, removals leave a hole that is compacted at the end of the frame.
+/// next walk, removals leave a hole that is compacted at the end of the frame. Order is registration order.
 /// </summary>
 internal sealed class CallbackList
 {
@@ -240,15 +280,17 @@ internal sealed class CallbackList
         holes++;
     }
 
-    public void Run(Runtime rt, Action<Component> call)
+    /// <summary>Calls every started component that was in the list when the walk began.</summary>
+    public void Run(Action<Component> call)
     {
         var n = count;
+        var list = items; // a component added during the walk may grow the array; it joins the next walk anyway
         for (var i = 0; i < n; i++)
         {
-            var c = items[i];
+            var c = list[i];
             if (c is null || !c.started) continue;
             try { call(c); }
-            catch (Exception ex) { Debug.LogException(ex); }
+            catch (Exception ex) { Debug.LogException(ex, c); }
         }
     }
 

@@ -36,7 +36,12 @@ public sealed class SceneManager
 
     public IEnumerable<string> Names => builders.Keys;
 
-    public void Register(string name, Action<Scene> build) => builders[name] = (builders.Count, build);
+    /// <summary>Adds a scene; registering a name again replaces its builder and keeps its index.</summary>
+    public void Register(string name, Action<Scene> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = (builders.TryGetValue(name, out var old) ? old.index : builders.Count, build);
+    }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
@@ -60,8 +65,13 @@ public sealed class SceneManager
 
     internal void ApplyPendingLoad()
     {
-        if (pendingLoad is null) return;
-        var name = pendingLoad;
+        // the load lives in its own method: its closures would otherwise be allocated on every frame's call
+        if (pendingLoad is not null) ApplyLoad();
+    }
+
+    private void ApplyLoad()
+    {
+        var name = pendingLoad!;
         var op = pendingOp;
         pendingLoad = null;
         pendingOp = null;
@@ -69,15 +79,21 @@ public sealed class SceneManager
         foreach (var root in runtime.Roots.ToArray())
             if (!root.survivesSceneLoad) root.DestroyImmediateInternal();
         old.isLoaded = false;
-        if (old.name != "") sceneUnloaded?.Invoke(old);
+        if (old.name != "") Raise(() => sceneUnloaded?.Invoke(old));
         var (index, build) = builders[name];
         var scene = new Scene(name, index);
         ActiveScene = scene;
-        build(scene);
+        // a builder that throws leaves a partial scene, which is still loaded: the log shows what went wrong
+        Raise(() => build(scene));
         scene.isLoaded = true;
-        try { sceneLoaded?.Invoke(scene, LoadSceneMode.Single); }
+        Raise(() => sceneLoaded?.Invoke(scene, LoadSceneMode.Single));
+        if (op is not null) Raise(op.Complete);
+    }
+
+    private static void Raise(Action a)
+    {
+        try { a(); }
         catch (Exception ex) { Debug.LogException(ex); }
-        op?.Complete();
     }
 }
 

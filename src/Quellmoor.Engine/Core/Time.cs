@@ -18,6 +18,9 @@ public sealed class TimeState
     public double realtimeSinceStartup;
     public int frameCount;
     public bool inFixedStep;
+
+    // the float clocks above are rounded from these sums, so that long runs do not drift
+    internal double timeExact, unscaledTimeExact, fixedTimeExact;
 }
 
 /// <summary>Static view of the current runtime's clocks, for game code.</summary>

@@ -97,6 +97,7 @@ public sealed class Transform : Component
         set => rotation = MathUtil.Euler(value);
     }
 
+    /// <summary>Product of the local scales up the chain; exact while no rotated parent is scaled unevenly.</summary>
     public Vector3 lossyScale
     {
         get
@@ -200,15 +201,25 @@ public sealed class Transform : Component
         foreach (var c in children) c.MarkDirty();
     }
 
+    /// <summary>
+    /// Called on the node whose activeInHierarchy just flipped: every component below it is enabled or disabled,
+    /// parents before children. Children that are inactive themselves were not active before and stay so.
+    /// </summary>
     internal void PropagateActive(bool active)
     {
-        var go = gameObject;
-        if (!go.activeSelf) return;
-        foreach (var c in go.Components.ToArray())
+        var comps = gameObject.Components;
+        if (comps.Count > 1)
         {
-            if (active) c.Activate();
-            else c.Deactivate();
+            // callbacks may add or remove components on this object, so walk a copy
+            var copy = new Component[comps.Count];
+            for (var i = 0; i < copy.Length; i++) copy[i] = comps[i];
+            foreach (var c in copy)
+            {
+                if (active) c.Activate(); else c.Deactivate();
+            }
         }
-        foreach (var child in children.ToArray()) child.PropagateActive(active);
+        if (children.Count == 0) return;
+        foreach (var child in children.ToArray())
+            if (child.gameObject.activeSelf && !child.gameObject.IsDestroyed) child.PropagateActive(active);
     }
 }

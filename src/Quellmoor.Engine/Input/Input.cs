@@ -15,13 +15,19 @@ public enum KeyCode
 }
 
 /// <summary>
-/// The frame's input. A backend (window or script) writes the raw state with the <c>Set…</c> members; the runtime
-/// calls <see cref="BeginFrame"/> once per frame, which turns raw changes into down/up edges for this frame.
-/// Pointer positions are in window pixels, origin top-left.
+/// The frame's input. A backend (window or script) writes the raw state with the <c>Set…</c>/<c>Add…</c> members at
+/// any time; the runtime calls <see cref="BeginFrame"/> once per frame, which turns the changes since the last frame
+/// into this frame's state. A press and a release that both fall between two frames give one frame in which the
+/// button (or key) is down, up and held at once, so a quick tap is never lost; the next frame it is not held.
+/// Pointer positions are in window pixels, origin top-left. Not thread-safe: feed it on the ticking thread.
 /// </summary>
 public class InputState
 {
-    private readonly HashSet<KeyCode> held = new(), down = new(), up = new(), pendingDown = new(), pendingUp = new();
+    private static readonly int KeyCount = MaxKey() + 1;
+    private readonly bool[] rawKey = new bool[KeyCount], held = new bool[KeyCount], down = new bool[KeyCount], up = new bool[KeyCount];
+    private readonly bool[] pendingDown = new bool[KeyCount], pendingUp = new bool[KeyCount];
+    private int downCount;
+    private bool anyPending, edgesLastFrame;
     private bool rawButton, button, buttonDown, buttonUp, pendingPress, pendingRelease;
     private Vector2 rawPointer;
     private float rawWheel;
@@ -34,24 +40,30 @@ public class InputState
     public float Wheel { get; private set; }
     public string TypedText { get; private set; } = "";
 
-    public bool GetKey(KeyCode k) => held.Contains(k);
-    public bool GetKeyDown(KeyCode k) => down.Contains(k);
-    public bool GetKeyUp(KeyCode k) => up.Contains(k);
-    public bool AnyKeyDown => down.Count > 0 || buttonDown;
+    public bool GetKey(KeyCode k) => Valid(k) && held[(int)k];
+    public bool GetKeyDown(KeyCode k) => Valid(k) && down[(int)k];
+    public bool GetKeyUp(KeyCode k) => Valid(k) && up[(int)k];
+    public bool AnyKeyDown => downCount > 0 || buttonDown;
 
     public void SetPointer(Vector2 p) => rawPointer = p;
+
     public void SetButton(bool pressed)
     {
         if (pressed == rawButton) return;
         rawButton = pressed;
         if (pressed) pendingPress = true; else pendingRelease = true;
     }
+
     public void AddWheel(float delta) => rawWheel += delta;
+
     public void SetKey(KeyCode k, bool pressed)
     {
-        if (pressed) { if (!held.Contains(k) || pendingUp.Contains(k)) pendingDown.Add(k); }
-        else if (held.Contains(k) || pendingDown.Contains(k)) pendingUp.Add(k);
+        if (!Valid(k) || k == KeyCode.None || rawKey[(int)k] == pressed) return;
+        rawKey[(int)k] = pressed;
+        if (pressed) pendingDown[(int)k] = true; else pendingUp[(int)k] = true;
+        anyPending = true;
     }
+
     public void AddText(string s) => rawText.Append(s);
 
     /// <summary>Hook for scripted or polled sources; called at the start of <see cref="BeginFrame"/>.</summary>
@@ -63,15 +75,35 @@ public class InputState
         PointerPosition = rawPointer;
         buttonDown = pendingPress;
         buttonUp = pendingRelease;
-        button = rawButton || (pendingPress && pendingRelease);
-        if (pendingPress && pendingRelease && !rawButton) { } // a click inside one frame is down and up at once
+        button = rawButton || pendingPress;
         pendingPress = pendingRelease = false;
-        Wheel = rawWheel; rawWheel = 0;
-        TypedText = rawText.ToString(); rawText.Clear();
-        down.Clear(); up.Clear();
-        foreach (var k in pendingDown) { down.Add(k); held.Add(k); }
-        foreach (var k in pendingUp) { up.Add(k); if (!pendingDown.Contains(k)) held.Remove(k); }
-        pendingDown.Clear(); pendingUp.Clear();
+        Wheel = rawWheel;
+        rawWheel = 0;
+        if (rawText.Length > 0) { TypedText = rawText.ToString(); rawText.Clear(); }
+        else TypedText = "";
+
+        // keys change only through edges: without any this frame or last, every array is already right
+        if (!anyPending && !edgesLastFrame) return;
+        edgesLastFrame = anyPending;
+        downCount = 0;
+        for (var i = 0; i < KeyCount; i++)
+        {
+            down[i] = pendingDown[i];
+            up[i] = pendingUp[i];
+            held[i] = rawKey[i] || pendingDown[i];
+            if (down[i]) downCount++;
+            pendingDown[i] = pendingUp[i] = false;
+        }
+        anyPending = false;
+    }
+
+    private static bool Valid(KeyCode k) => (uint)k < (uint)KeyCount;
+
+    private static int MaxKey()
+    {
+        var max = 0;
+        foreach (var v in Enum.GetValues<KeyCode>()) max = Math.Max(max, (int)v);
+        return max;
     }
 }
 

@@ -1,7 +1,77 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
 namespace Quellmoor.Engine.Physics;
 
-/// <summary>Base of every collider. A collider without a rigid body on its object is static.</summary>
+/// <summary>
+/// Base of every collider. While enabled on an active object it is in its runtime's physics world: attached to the
+/// nearest enabled <see cref="Rigidbody"/> on its object or a parent (one body, several shapes), otherwise static.
+/// A static collider follows its transform: when the world pose changed, the new pose is used by the next step
+/// and by every query. The collision layer is the object's layer; scale comes from the transform's lossy scale.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool isTrigger { get; set; }
+    private bool m_isTrigger;
+    private PhysicsMaterial? m_material;
+
+    // Physics-world bookkeeping; valid while registered (world != null).
+    internal PhysicsWorld? world;
+    internal int id;                 // per world, fixes the order of every contact callback
+    internal RigidBodyShape? shape;  // null while the collider has no usable geometry
+    internal RigidBody? body;        // own static body, or the rigid body's
+    internal Rigidbody? rigidbody;   // set when attached to one
+    internal Transform tf = null!;
+    internal int layer;
+    internal int staticIndex = -1;
+    internal long knownStamp;        // transform stamp the pose below was taken from
+    internal ShapeFrame frame;
+    internal Vector3 posePosition;   // current world pose of a static collider's body
+    internal Quaternion poseRotation = Quaternion.Identity;
+    internal JBoundingBox localBox;  // shape bounds in its body's frame
+    internal JBoundingBox currentBox;// loose world bounds at the current pose
+    internal bool stale;             // the Jitter body still holds an older pose
+
+    /// <summary>A trigger reports overlaps (OnTrigger…) and never pushes anything.</summary>
+    public bool isTrigger { get => m_isTrigger; set => m_isTrigger = value; }
+
+    /// <summary>Friction and bounciness; null means <see cref="PhysicsMaterial.Default"/>.</summary>
+    public PhysicsMaterial? material
+    {
+        get => m_material;
+        set { m_material = value; world?.MaterialChanged(this); }
+    }
+
+    internal PhysicsMaterial effectiveMaterial => m_material ?? PhysicsMaterial.Default;
+
+    /// <summary>The rigid body this collider moves with, or null while it is static or disabled.</summary>
+    public Rigidbody? attachedRigidbody => rigidbody;
+
+    /// <summary>World-space bounds at the current pose; empty while the collider is disabled.</summary>
+    public Bounds bounds => world?.BoundsOf(this) ?? default;
+
+    internal override void OnAttached()
+    {
+        tf = transform;
+        layer = gameObject.layer;
+        gameObject.LayerChanged += OnLayerChanged;
+    }
+
+    internal override void OnDetached() => gameObject.LayerChanged -= OnLayerChanged;
+
+    private void OnLayerChanged(GameObject go) => layer = go.layer;
+
+    protected sealed override void OnEnable()
+    {
+        if (Runtime is { } rt) PhysicsWorld.For(rt).AddCollider(this);
+    }
+
+    protected sealed override void OnDisable() => world?.RemoveCollider(this);
+
+    /// <summary>Geometry settings changed: rebuild the shape in place.</summary>
+    protected void GeometryChanged() => world?.RebuildShape(this);
+
+    /// <summary>The collider's shape in its body's frame, or null when its settings give no volume.</summary>
+    internal abstract RigidBodyShape? CreateShape(in ShapeFrame frame);
 }

@@ -34,6 +34,7 @@ public struct UiDrawCommand
     public RectF rect;
     /// <summary>Final colour, with every canvas group's alpha already multiplied in.</summary>
     public Color color;
+    /// <summary>In window pixels.</summary>
     public float cornerRadius;
     /// <summary>For <see cref="UiDrawKind.Texture"/>: a <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
     public Texture? texture;
@@ -41,12 +42,17 @@ public struct UiDrawCommand
     public RectF uvRect;
     public FillMethod fillMethod;
     public float fillAmount;
-    /// <summary>Horizontal fill grows from the left (false) or the right (true); vertical from the bottom or the top.</summary>
+    /// <summary>Horizontal fill grows from the left (false) or the right (true); vertical from the bottom or the top;
+    /// radial runs clockwise from the top (false) or counter-clockwise (true).</summary>
     public bool fillReverse;
     public string? text;
+    /// <summary>In window pixels: the canvas scale is already applied (and best fit already chosen).</summary>
     public float fontSize;
     public TextAnchor alignment;
+    /// <summary>Wrap at the rect's width, breaking at spaces; a word wider than the rect is cut between characters.</summary>
     public bool wrap;
+    /// <summary>Distance between the tops of consecutive lines as a multiple of <see cref="fontSize"/>: n lines stand
+    /// fontSize·(1 + (n−1)·lineSpacing) tall, which is what alignment centres or bottoms.</summary>
     public float lineSpacing;
     /// <summary>Outline colour for text (alpha 0: none).</summary>
     public Color outline;

@@ -1,0 +1,28 @@
+namespace Quellmoor.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Bench { get; init; }
+    public int? Level { get; init; }
+    public bool Autoplay { get; init; }
+    public string? Lang { get; init; }
+    public string? Server { get; init; }
+    public bool Offline { get; init; }
+    public bool Gallery { get; init; }
+    /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>
+    public string? AssetsDir { get; init; }
+}
+
+/// <summary>Exit codes of the desktop host.</summary>
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int BadContent = 2;
+    public const int DataFolder = 3;
+    public const int Failed = 4;
+}

@@ -1,0 +1,86 @@
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.Storage;
+using Quellmoor.Scenes;
+
+namespace Quellmoor.Desktop;
+
+public static partial class Launcher
+{
+    private static partial ISettingsStore OpenSettings(string dir) => SqliteSettingsStore.Open(dir);
+
+    private static partial int RunGame(DesktopOptions o)
+    {
+        try
+        {
+            if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
+            return o.Headless ? RunHeadless(o) : RunWindow(o);
+        }
+        finally
+        {
+            // close the store cleanly; every write was durable already
+            PlayerPrefs.Store.Dispose();
+            PlayerPrefs.Store = new MemorySettingsStore();
+        }
+    }
+
+    /// <summary>Plays one level without a window and prints its outcome as one JSON line.</summary>
+    private static int RunHeadlessLevel(int level, DesktopOptions o)
+    {
+        var result = LevelRunner.RunHeadless(level, o.Autoplay, maxSeconds: 600);
+        Console.WriteLine(result.ToJson());
+        return result.Error is null ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    /// <summary>Runs the game without a window and prints one JSON line with where it got to.</summary>
+    private static int RunHeadless(DesktopOptions o)
+    {
+        using var host = new HeadlessHost();
+        StartGame(host.Runtime, o);
+        var frames = o.Frames ?? 600;
+        host.Step(frames);
+        var loaded = Game.HasInstance && Game.Instance.IsLoaded;
+        Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
+        return loaded ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    private static int RunWindow(DesktopOptions o)
+    {
+        RaylibHost host;
+        try { host = new RaylibHost(); }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
+            return ExitCodes.Failed;
+        }
+        using (host)
+        {
+            StartGame(host.Runtime, o);
+            if (o.Frames is int n)
+            {
+                if (n > 1) host.Run(n - 1);
+                if (o.Screenshot is not null) host.RequestScreenshot(o.Screenshot);
+                host.Run(1);
+            }
+            else
+            {
+                host.Run();
+            }
+            host.Runtime.Quit();
+        }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
+    internal static void StartGame(Runtime runtime, DesktopOptions o)
+    {
+        LevelScene.Install();
+        GameScenes.GalleryBuilder = GalleryScene.Build;
+        LevelScene.Autoplay = o.Autoplay;
+        Game.DeveloperStartLevel = o.Level;
+        GameScenes.RegisterAll(runtime);
+        if (o.Gallery && runtime.Scenes.IsRegistered(GameScenes.Gallery)) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
+        else runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
+    }
+}

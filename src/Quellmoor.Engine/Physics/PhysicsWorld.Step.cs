@@ -1,0 +1,229 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quellmoor.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // A static collider wakes when a non-static body's box, grown by what it can travel in one step plus this
+    // margin, touches the collider's old or new bounds.
+    private const float WakeMargin = 0.25f;
+
+    private JBoundingBox[] regions = new JBoundingBox[8];
+    private int regionCount;
+    private JBoundingBox regionUnion;
+
+    /// <summary>
+    /// One fixed step: rigid bodies take their transforms and queued forces, moved statics near a body are synced,
+    /// Jitter steps, poses go back to the transforms, and then the contact and trigger callbacks run.
+    /// </summary>
+    public void Step(float dt)
+    {
+        if (disposed || !(dt > 0)) return;
+        var started = Stopwatch.GetTimestamp();
+        var bytes = measureSteps ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        Vector3 g = world.Gravity;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            SyncBody(rb);
+            rb.BeginStep(dt, g, gravityChange);
+        }
+        gravityChange = Vector3.Zero;
+        BuildRegions(dt);
+        lastStepSyncedStatics = SyncStatics();
+        triggerRecordCount = 0;
+        world.Step(dt, false);
+        for (var i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        CollectAndDispatch();
+        lastStepTicks = Stopwatch.GetTimestamp() - started;
+        if (measureSteps) measuredBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    /// <summary>Duration of the last <see cref="Step"/>, contact callbacks included, in Stopwatch ticks.</summary>
+    internal long lastStepTicks;
+    internal bool measureSteps;
+    internal long measuredBytes;
+
+    /// <summary>Pushes a transform moved by game code to the body, and re-places child colliders that moved on it.</summary>
+    internal void SyncBody(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b is null) return;
+        var t = rb.tf;
+        if (t.WorldStamp != rb.writtenStamp)
+        {
+            var p = t.position;
+            var q = t.rotation;
+            if (p != rb.writtenPosition) { b.Position = p; rb.writtenPosition = p; }
+            if (q != rb.writtenRotation) { b.Orientation = q; rb.writtenRotation = q; }
+            rb.writtenStamp = t.WorldStamp;
+        }
+        var cols = rb.colliders;
+        for (var i = 0; i < cols.Count; i++)
+        {
+            var c = cols[i];
+            var s = c.tf.WorldStamp;
+            if (s == c.knownStamp) continue;
+            c.knownStamp = s;
+            var m = RelativeMatrix(c.tf, t);
+            if (m != c.frame.matrix) ReshapeOnBody(c, rb, m);
+        }
+    }
+
+    private void WriteBack(Rigidbody rb)
+    {
+        rb.EndStep();
+        var b = rb.body!;
+        var t = rb.tf;
+        Vector3 p = b.Position;
+        Quaternion q = b.Orientation;
+        if (p != rb.writtenPosition) { t.position = p; rb.writtenPosition = p; }
+        if (q != rb.writtenRotation) { t.rotation = q; rb.writtenRotation = q; }
+        rb.writtenStamp = t.WorldStamp;
+        var cols = rb.colliders;
+        for (var i = 0; i < cols.Count; i++) cols[i].knownStamp = cols[i].tf.WorldStamp;
+    }
+
+    private void BuildRegions(float dt)
+    {
+        regionCount = 0;
+        var g = ((Vector3)world.Gravity).Length();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i].body!;
+            var shapes = b.Shapes;
+            if (shapes.Count == 0) continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (var k = 1; k < shapes.Count; k++) JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox, out box);
+            var reach = ((Vector3)b.Velocity).Length() * dt + g * dt * dt + WakeMargin;
+            var grow = new JVector(reach, reach, reach);
+            box.Min -= grow;
+            box.Max += grow;
+            if (regionCount == regions.Length) Array.Resize(ref regions, regionCount * 2);
+            regions[regionCount] = box;
+            regionUnion = regionCount == 0 ? box : JBoundingBox.CreateMerged(regionUnion, box);
+            regionCount++;
+        }
+    }
+
+    private bool NearBody(in JBoundingBox box)
+    {
+        if (regionCount == 0 || JBoundingBox.Disjoint(regionUnion, box)) return false;
+        for (var i = 0; i < regionCount; i++)
+            if (!JBoundingBox.Disjoint(regions[i], box)) return true;
+        return false;
+    }
+
+    /// <summary>Notes every static collider's current pose; moves the Jitter bodies that a body could reach.</summary>
+    private int SyncStatics()
+    {
+        var synced = 0;
+        var all = syncEveryStatic;
+        for (var i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            Refresh(c);
+            if (!c.stale) continue;
+            if (all || NearBody(c.currentBox) || NearBody(c.shape!.WorldBoundingBox))
+            {
+                Teleport(c);
+                synced++;
+            }
+        }
+        return synced;
+    }
+
+    /// <summary>Reads a static collider's transform if it changed since last time.</summary>
+    private void Refresh(Collider c)
+    {
+        var t = c.tf;
+        var stamp = t.WorldStamp;
+        if (stamp == c.knownStamp) return;
+        c.knownStamp = stamp;
+        var scale = t.lossyScale;
+        var p = t.position;
+        var q = t.rotation;
+        if (scale != c.frame.scale && ShapeFrame.Scaled(scale).matrix != c.frame.matrix)
+        {
+            ReplaceStaticShape(c, scale);
+            if (c.shape is null) return;
+        }
+        else if (p == c.posePosition && q == c.poseRotation) return;
+        c.posePosition = p;
+        c.poseRotation = q;
+        c.currentBox = Place(c.localBox, p, q);
+        c.stale = true;
+    }
+
+    private void Teleport(Collider c)
+    {
+        var b = c.body!;
+        b.Position = c.posePosition;
+        b.Orientation = c.poseRotation;
+        c.stale = false;
+    }
+
+    /// <summary>A new shape on the same static body, keeping the collider's slot in the static list.</summary>
+    private void ReplaceStaticShape(Collider c, Vector3 scale)
+    {
+        var b = c.body!;
+        var old = c.shape!;
+        byShape.Remove(old.ShapeId);
+        b.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        c.frame = ShapeFrame.Scaled(scale);
+        var shape = c.CreateShape(c.frame);
+        c.shape = shape;
+        if (shape is null)
+        {
+            // no volume any more: leave the list; a later geometry change re-registers it
+            world.Remove(b);
+            c.body = null;
+            var last = statics[^1];
+            statics[c.staticIndex] = last;
+            last.staticIndex = c.staticIndex;
+            statics.RemoveAt(statics.Count - 1);
+            c.staticIndex = -1;
+            return;
+        }
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        byShape[shape.ShapeId] = c;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.localBox);
+    }
+
+    /// <summary>World box around a local box turned by q and moved to p (looser than the shape's own box, never smaller).</summary>
+    private static JBoundingBox Place(in JBoundingBox local, Vector3 p, Quaternion q)
+    {
+        Vector3 min = local.Min, max = local.Max;
+        var center = (min + max) * 0.5f;
+        var half = (max - min) * 0.5f;
+        var m = Matrix4x4.CreateFromQuaternion(q);
+        var c = Vector3.Transform(center, q) + p;
+        var e = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return new JBoundingBox(c - e, c + e);
+    }
+
+    internal Bounds BoundsOf(Collider c)
+    {
+        if (c.shape is null || c.body is null) return default;
+        JBoundingBox box;
+        if (c.rigidbody is { } rb)
+        {
+            SyncBody(rb);
+            c.shape.CalculateBoundingBox(c.body.Orientation, c.body.Position, out box);
+        }
+        else
+        {
+            Refresh(c);
+            c.shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out box);
+        }
+        Vector3 min = box.Min, max = box.Max;
+        return new Bounds((min + max) * 0.5f, max - min);
+    }
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Quellmoor.Engine.Physics;
+
+/// <summary>
+/// One runtime's physics: a Jitter world solved deterministically on the calling thread. Created the first time a
+/// collider or rigid body is enabled in a runtime (see <see cref="For"/>) and disposed with the runtime.
+/// Not thread-safe: use it from the thread that ticks the runtime.
+/// <para>
+/// Static colliders are synced lazily ("dormant"): a moved static collider's new pose is recorded at once, but its
+/// Jitter body is only moved when a non-static body could reach its old or new place during the coming step, or
+/// when a query might touch it. A turning tower therefore costs one pose computation per collider per step
+/// instead of a broad-phase update per collider; steps and queries still see every collider where its transform is.
+/// </para>
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsWorld
+{
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    private readonly World world;
+    private readonly List<Collider> statics = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly Dictionary<ulong, Collider> byShape = new();
+    private readonly uint[] ignoredLayers = new uint[32];
+    private int lastColliderId;
+    private bool disposed;
+
+    private PhysicsWorld(Vector3 gravity)
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = gravity,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
+        world.DynamicTree.Filter = TreeFilter;
+        InitQueries();
+    }
+
+    /// <summary>The runtime's physics world, created (and set as <see cref="Runtime.Physics"/>) when it has none.</summary>
+    public static PhysicsWorld For(Runtime runtime)
+    {
+        switch (runtime.Physics)
+        {
+            case PhysicsWorld pw: return pw;
+            case null:
+                var created = new PhysicsWorld(Physics.defaultGravity);
+                runtime.Physics = created;
+                return created;
+            default:
+                throw new InvalidOperationException($"the runtime already runs another physics world ({runtime.Physics.GetType().Name})");
+        }
+    }
+
+    internal static PhysicsWorld? Current => Runtime.Current?.Physics as PhysicsWorld;
+
+    public Vector3 gravity
+    {
+        get => world.Gravity;
+        set
+        {
+            gravityChange += value - (Vector3)world.Gravity;
+            world.Gravity = value;
+        }
+    }
+
+    private Vector3 gravityChange; // since the last step; Jitter applies it a step late
+
+    /// <summary>Whether queries report triggers when they ask for <see cref="QueryTriggerInteraction.UseGlobal"/>.</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+
+    /// <summary>Move every moved static collider's body each step (no dormant colliders); for measurements only.</summary>
+    public bool syncEveryStatic { get; set; }
+
+    public int staticColliderCount => statics.Count;
+    public int rigidbodyCount => bodies.Count;
+
+    /// <summary>Static bodies moved to their current pose by the last step (the dormant ones are not).</summary>
+    public int lastStepSyncedStatics { get; private set; }
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        if (ignore) { ignoredLayers[layer1] |= 1u << layer2; ignoredLayers[layer2] |= 1u << layer1; }
+        else { ignoredLayers[layer1] &= ~(1u << layer2); ignoredLayers[layer2] &= ~(1u << layer1); }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1); CheckLayer(layer2);
+        return (ignoredLayers[layer1] & (1u << layer2)) != 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0..31");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        world.Dispose();
+    }
+
+    // ---- registration -------------------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (disposed || c.world is not null) return;
+        if (c.id == 0) c.id = ++lastColliderId;
+        c.world = this;
+        var rb = FindRigidbody(c.tf);
+        if (rb is not null) AttachToBody(c, rb);
+        else AttachStatic(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.world != this) return;
+        if (!disposed)
+        {
+            if (c.rigidbody is { } rb) DetachFromBody(c, rb);
+            else DetachStatic(c);
+        }
+        c.world = null;
+        c.shape = null;
+        c.body = null;
+        c.rigidbody = null;
+    }
+
+    /// <summary>Geometry changed: a new shape on the same body, so the collider keeps its id and place.</summary>
+    internal void RebuildShape(Collider c)
+    {
+        if (c.world != this || disposed) return;
+        if (c.rigidbody is { } rb) ReshapeOnBody(c, rb, RelativeMatrix(c.tf, rb.tf));
+        else
+        {
+            DetachStatic(c);
+            AttachStatic(c);
+        }
+    }
+
+    internal void MaterialChanged(Collider c)
+    {
+        if (c.rigidbody is { } rb) rb.ApplyMaterial();
+        else if (c.body is { } b) ApplyMaterial(b, c.effectiveMaterial);
+    }
+
+    private static void ApplyMaterial(RigidBody b, PhysicsMaterial m)
+    {
+        b.Friction = Math.Max(0, m.friction);
+        b.Restitution = Math.Clamp(m.bounciness, 0, 1);
+    }
+
+    private Rigidbody? FindRigidbody(Transform from)
+    {
+        for (var t = from; t is not null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody { body: not null } rb && rb.world == this) return rb;
+        }
+        return null;
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        var t = c.tf;
+        c.knownStamp = t.WorldStamp;
+        c.frame = ShapeFrame.Scaled(t.lossyScale);
+        c.posePosition = t.position;
+        c.poseRotation = t.rotation;
+        c.stale = false;
+        var shape = c.CreateShape(c.frame);
+        if (shape is null) return; // registered without geometry until its settings give one
+        var b = world.CreateRigidBody();
+        // static before the shape goes in, so the tree never pairs it with other statics
+        b.MotionType = MotionType.Static;
+        b.Position = c.posePosition;
+        b.Orientation = c.poseRotation;
+        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ApplyMaterial(b, c.effectiveMaterial);
+        c.body = b;
+        c.shape = shape;
+        byShape[shape.ShapeId] = c;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.localBox);
+        c.currentBox = shape.WorldBoundingBox;
+        c.staticIndex = statics.Count;
+        statics.Add(c);
+    }
+
+    private void DetachStatic(Collider c)
+    {
+        if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
+        if (c.body is not null) world.Remove(c.body);
+        if (c.staticIndex >= 0)
+        {
+            var last = statics[^1];
+            statics[c.staticIndex] = last;
+            last.staticIndex = c.staticIndex;
+            statics.RemoveAt(statics.Count - 1);
+            c.staticIndex = -1;
+        }
+        c.body = null;
+        c.shape = null;
+    }
+
+    private void AttachToBody(Collider c, Rigidbody rb)
+    {
+        c.rigidbody = rb;
+        c.body = rb.body;
+        c.knownStamp = c.tf.WorldStamp;
+        c.frame = new ShapeFrame(RelativeMatrix(c.tf, rb.tf));
+        rb.colliders.Add(c);
+        var shape = c.CreateShape(c.frame);
+        if (shape is not null)
+        {
+            rb.body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shape = shape;
+            byShape[shape.ShapeId] = c;
+        }
+        rb.ApplyMass();
+        rb.ApplyMaterial();
+    }
+
+    /// <summary>A new shape for a collider already on the body; the collider keeps its place in the body's list.</summary>
+    private void ReshapeOnBody(Collider c, Rigidbody rb, in Matrix4x4 relative)
+    {
+        var b = rb.body!;
+        if (c.shape is not null)
+        {
+            byShape.Remove(c.shape.ShapeId);
+            b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        c.frame = new ShapeFrame(relative);
+        c.knownStamp = c.tf.WorldStamp;
+        var shape = c.CreateShape(c.frame);
+        c.shape = shape;
+        if (shape is not null)
+        {
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            byShape[shape.ShapeId] = c;
+        }
+        rb.ApplyMass();
+    }
+
+    private void DetachFromBody(Collider c, Rigidbody rb)
+    {
+        if (c.shape is not null)
+        {
+            byShape.Remove(c.shape.ShapeId);
+            rb.body!.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+        }
+        rb.colliders.Remove(c);
+        c.shape = null;
+        c.body = null;
+        c.rigidbody = null;
+        rb.ApplyMass();
+        rb.ApplyMaterial();
+    }
+
+    /// <summary>Collider-local to rigid-body-local, from local values only so a moving body never changes it.</summary>
+    private static Matrix4x4 RelativeMatrix(Transform child, Transform bodyTransform)
+    {
+        var m = Matrix4x4.Identity;
+        for (var t = child; t != bodyTransform && t is not null; t = t.parent)
+            m *= Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+        return m * Matrix4x4.CreateScale(bodyTransform.lossyScale);
+    }
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (disposed || rb.world is not null) return;
+        rb.world = this;
+        var b = world.CreateRigidBody();
+        rb.Configure(b);
+        var t = rb.tf;
+        b.Position = t.position;
+        b.Orientation = t.rotation;
+        rb.body = b;
+        rb.writtenStamp = t.WorldStamp;
+        rb.writtenPosition = b.Position;
+        rb.writtenRotation = b.Orientation;
+        rb.index = bodies.Count;
+        bodies.Add(rb);
+        // adopt the colliders below that now have this as their nearest body
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (c.world != this || c.rigidbody == rb || FindRigidbody(c.tf) != rb) continue;
+            if (c.rigidbody is { } other) DetachFromBody(c, other);
+            else DetachStatic(c);
+            AttachToBody(c, rb);
+        }
+        rb.ApplyMass();
+        rb.ApplyMaterial();
+        rb.RestoreVelocities();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        if (!disposed)
+        {
+            rb.KeepVelocities();
+            var b = rb.body!;
+            rb.body = null; // so that the colliders below look past it
+            var orphans = rb.colliders.ToArray();
+            foreach (var c in orphans)
+            {
+                if (c.shape is not null)
+                {
+                    byShape.Remove(c.shape.ShapeId);
+                    b.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                }
+                c.shape = null; c.body = null; c.rigidbody = null; c.world = null;
+            }
+            rb.colliders.Clear();
+            world.Remove(b);
+            var last = bodies[^1];
+            bodies[rb.index] = last;
+            last.index = rb.index;
+            bodies.RemoveAt(bodies.Count - 1);
+            foreach (var c in orphans) AddCollider(c);
+        }
+        rb.ClearPending();
+        rb.body = null;
+        rb.world = null;
+        rb.index = -1;
+    }
+
+    internal void Sleep(Rigidbody rb)
+    {
+        var b = rb.body!;
+        if (b.Island is { } island) world.ForceSleepIsland(island);
+    }
+}

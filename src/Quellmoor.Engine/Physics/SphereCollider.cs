@@ -1,0 +1,22 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Quellmoor.Engine.Physics;
+
+/// <summary>A sphere; its radius grows with the largest axis of the lossy scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private Vector3 m_center;
+    private float m_radius = 0.5f;
+
+    public Vector3 center { get => m_center; set { m_center = value; GeometryChanged(); } }
+    public float radius { get => m_radius; set { m_radius = value; GeometryChanged(); } }
+
+    internal override RigidBodyShape? CreateShape(in ShapeFrame frame)
+    {
+        var r = m_radius * frame.MaxScale;
+        if (!(r > 0)) return null;
+        return ShapeFactory.Place(this, () => new ColliderSphereShape(this, r), () => new SphereShape(r),
+            frame.TransformPoint(m_center), Quaternion.Identity);
+    }
+}

@@ -1,0 +1,80 @@
+using Quellmoor.Data;
+using Quellmoor.Engine;
+using Quellmoor.Gameplay;
+
+namespace Quellmoor.Core;
+
+/// <summary>
+/// The level road between the screens: every start and end of an attempt goes through the logic engine first.
+/// The level session, the windows and analytics are reached through <see cref="GameSeams"/>; a call whose service
+/// is not installed is skipped.
+/// </summary>
+public sealed partial class Game
+{
+    /// <summary>
+    /// Asks the logic engine to start the level and, when it agrees, starts the level session. A level the player
+    /// may not play sends the player to the map instead; a refused start (a skin level the player cannot pay for)
+    /// starts nothing and tells the player.
+    /// </summary>
+    public void LevelStart(RoundStats stats)
+    {
+        if (!User.Levels.IsLevelEsists(stats.LevelId))
+        {
+            ToMainMap();
+            return;
+        }
+        var op = new LevelStartOperation(new LevelStartOperation.Request { lvl = stats.LevelId });
+        Logic.Request(op).Then(response =>
+        {
+            if (!string.IsNullOrEmpty(response.Error))
+            {
+                // The rules took nothing, so playing on would hand out the level's reward for free.
+                Debug.LogWarning(TAG + "LevelStart " + stats.LevelId + " refused: " + response.Error);
+                if (response.Error == LevelStartOperation.NOT_ENOUGH_MONEY)
+                    GameSeams.Windows?.ShowInfoWindow(Localize(UserChecks.NO_MONEY_KEY));
+                return;
+            }
+            GameSeams.LevelSession?.LevelStart(stats);
+        });
+    }
+
+    /// <summary>Reports a finished attempt to the logic engine, then opens the result window.</summary>
+    public void LevelEnd(RoundStats stats)
+    {
+        var end = stats.Result != RoundStats.RUNNING ? stats.timeEnded : Time.time;
+        var request = new LevelEndOperation.Request
+        {
+            lvl = stats.LevelId,
+            coins = stats.Coins,
+            enemies = stats.Cats + stats.Spiders,
+            time = (int)(end - stats.timeStarted),
+            rs = stats.Result,
+            score = stats.Score,
+        };
+        if (stats.Result == RoundStats.DIED)
+        {
+            request.position = stats.PosY;
+            request.rotation = stats.RotY;
+        }
+        Logic.Request(new LevelEndOperation(request)).Then(_ =>
+        {
+            if (stats.Result == RoundStats.WON)
+            {
+                GameSeams.Windows?.ShowLevelWinWindow(stats);
+                GameSeams.Analytics?.OnLevelWin(stats);
+            }
+            else
+            {
+                GameSeams.Windows?.ShowLevelLoseWindow(stats);
+            }
+            if (stats.SkinData is not null) ToMainMap();
+        });
+    }
+
+    /// <summary>Leaves the level (if one is being played) and loads the map scene.</summary>
+    public void ToMainMap()
+    {
+        GameSeams.LevelSession?.LevelExit();
+        Runtime!.Scenes.LoadSceneAsync(BuildScenes.Map);
+    }
+}

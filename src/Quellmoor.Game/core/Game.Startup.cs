@@ -1,0 +1,43 @@
+using Quellmoor.Engine;
+using Quellmoor.Engine.UI;
+
+namespace Quellmoor.Core;
+
+public sealed partial class Game
+{
+    private PreloaderScreen? preloader;
+
+    /// <summary>Steps of the end of start-up that later layers add (HUD, consent, first level).</summary>
+    public static event Action<Game>? LoadCompleted;
+
+    public static MainContainer? MainContainer { get; internal set; }
+
+    /// <summary>The level a developer start (--level) opens once loaded, instead of the first-start rule.</summary>
+    public static int? DeveloperStartLevel { get; set; }
+
+    partial void OnPostAwake()
+    {
+        // the level session hands finished attempts and leaves back to the level road
+        Gameplay.GameManager.EndHandler = stats => Instance.LevelEnd(stats);
+        Gameplay.GameManager.MapHandler = () => Instance.ToMainMap();
+        preloader = FindObjectOfType<PreloaderScreen>();
+        preloader?.Load().Then(OnLoadComplete);
+        var console = FindObjectOfType<DebugConsole>();
+        DebugConsoleObject = console?.gameObject;
+        DebugConsoleObject?.SetActive(IsTester);
+    }
+
+    public void OnLoadComplete()
+    {
+        Debug.Log("OnLoadComplete");
+        UserChecks = new Data.UserChecks();
+        preloader?.DestroyWhenComplete();
+        IsLoaded = true;
+        MainContainer ??= FindObjectOfType<MainContainer>();
+        LoadCompleted?.Invoke(this);
+        MainContainer?.OnGameLoad();
+        // a developer start goes to the asked level; a brand-new player goes straight into the first one
+        if (DeveloperStartLevel is int level) LevelStart(new Gameplay.RoundStats(level));
+        else if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+    }
+}

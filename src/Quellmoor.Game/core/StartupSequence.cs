@@ -1,0 +1,111 @@
+using System.Collections;
+using Quellmoor.Content;
+using Quellmoor.Data;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Async;
+using Quellmoor.Gameplay;
+using Quellmoor.Network;
+
+namespace Quellmoor.Core;
+
+/// <summary>
+/// Start-up: creates the services in their fixed order, one step per frame, moving the loading bar; loads the
+/// static data and the language table; loads or creates the player's record; ends with the map scene loaded.
+/// A step that throws ends the sequence where it stands (the loading screen reports it).
+/// </summary>
+public static class StartupSequence
+{
+    private const string TAG = "[PreloaderScreen] ";
+    private const float T = PreloaderScreen.STEP_TIME;
+
+    /// <summary>Reads a data file by name ("data", "lang_ru"); the shipped files until the data-file loader exists.</summary>
+    public static Func<string, string?> ReadDataFile { get; set; } = name => Resources.LoadText(DataBootstrap.DATA_FOLDER + name);
+
+    public static IEnumerator Run(PreloaderScreen screen)
+    {
+        var game = Game.Instance;
+
+        game.GameConsts = new GameConsts();
+        Debug.Log(TAG + "GameConsts");
+        screen.OnProgress(12, T);
+        yield return null;
+
+        game.GameNetwork = new GameNetwork();
+        Debug.Log(TAG + "GameNetwork");
+        screen.OnProgress(14, T);
+        yield return null;
+
+        game.StaticData = new StaticData();
+        Debug.Log(TAG + "StaticData");
+        screen.OnProgress(16, T);
+        yield return null;
+
+        game.UserData = new UserData();
+        Debug.Log(TAG + "UserData");
+        screen.OnProgress(18, T);
+        yield return null;
+
+        game.GameLocalization = new GameLocalization();
+        Debug.Log(TAG + "GameLocalization");
+        screen.OnProgress(20, T);
+        yield return null;
+
+        game.GameLogic = new GameLogic();
+        Debug.Log(TAG + "GameLogic");
+        screen.OnProgress(22, T);
+        yield return null;
+
+        game.GameManagerController = new GameManager();
+        Debug.Log(TAG + "GameManager");
+        screen.OnProgress(25, T);
+        yield return null;
+
+        Game.MainContainer = Object.FindObjectOfType<MainContainer>();
+        screen.OnProgress(30, T);
+        yield return null;
+
+        if (game.GetComponent<AudioListener>() is null) game.gameObject.AddComponent<AudioListener>();
+        screen.OnProgress(35, T);
+        yield return null;
+
+        screen.OnProgress(45, T);
+        yield return null;
+
+        screen.OnProgress(50, T);
+        yield return null;
+
+        Debug.Log("[DataLoader] StaticData");
+        game.StaticData.Load(Read(DataBootstrap.STATIC_DATA_FILE));
+        screen.OnProgress(55, T);
+        Debug.Log(TAG + "LoadStaticData");
+        yield return null;
+
+        Debug.Log("[DataLoader] StaticLoadLocalizationData");
+        game.GameLocalization.Load(Read(game.GameLocalization.FileName));
+        screen.OnProgress(60, T);
+        Debug.Log(TAG + "LoadLocalization");
+        yield return null;
+
+        var info = new Promise { Name = "user info" };
+        game.GameLogic.Request(new UserInfoOperation()).Then(_ => info.Resolve());
+        yield return new WaitWhile(() => info.CurState == PromiseState.Pending);
+
+        Debug.Log(TAG + "UserInfoOperation");
+        screen.OnProgress(70, T);
+        screen.OnProgress(80, T);
+        yield return null;
+
+        screen.OnProgress(90, T);
+        yield return null;
+
+        var load = screen.Runtime!.Scenes.LoadSceneAsync(BuildScenes.Map);
+        yield return new WaitUntil(() => load.isDone);
+
+        Debug.Log(TAG + "MainMap");
+        screen.OnProgress(100, T);
+        yield return null;
+    }
+
+    private static string Read(string name) =>
+        ReadDataFile(name) ?? throw new FileNotFoundException("the data file \"" + name + "\" is missing");
+}

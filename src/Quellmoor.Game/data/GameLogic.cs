@@ -1,0 +1,149 @@
+using Newtonsoft.Json;
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Async;
+using Quellmoor.Engine.Storage;
+using Quellmoor.Network;
+
+namespace Quellmoor.Data;
+
+/// <summary>
+/// The local authority over the player's state (<c>Game.Logic</c>). Owns the user record, runs every logic
+/// operation at once, stores the record under "user" after each, hands the operation to the action log and the
+/// change set to the client view. Requests must not overlap: each runs to its end inside <see cref="Request"/>.
+/// </summary>
+public sealed class GameLogic
+{
+    public const string TAG = "[GameLogic] ";
+    public static string USER = "user";
+    /// <summary>A stored record that cannot be read is kept under this prefix followed by the logic-clock time.</summary>
+    public const string BROKEN_USER_PREFIX = "user_broken_";
+
+    public const string MUID_KEY = "muid";
+    public const string MOBILE_AUTH_KEY = "mobile_auth_key";
+    public const string UID_KEY = "uid";
+    public const string AUTH_KEY = "auth_key";
+
+    private uint sequence;
+
+    /// <summary>Replaces the system clock (tests, and the testers' time tools).</summary>
+    public static Func<long>? Clock { get; set; }
+
+    /// <summary>The logic clock: UTC Unix time in whole seconds, used by every rule.</summary>
+    public static long Now => Clock?.Invoke() ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>The user record; none until the first info operation creates it (when nothing was stored).</summary>
+    public ServerUserData? UserData { get; internal set; }
+
+    /// <summary>The key under which the last unreadable stored record was kept at creation, or none.</summary>
+    public string? RecoveredRecordKey { get; }
+
+    public GameLogic()
+    {
+        sequence = 1;
+        if (!PlayerPrefs.HasKey(USER)) return;
+        var text = PlayerPrefs.GetString(USER);
+        if (string.IsNullOrEmpty(text)) return;
+        try
+        {
+            UserData = DataJson.Deserialize<ServerUserData>(text) ?? throw new JsonSerializationException("the stored record is empty");
+        }
+        catch (Exception ex)
+        {
+            // Never lose the player's state silently: keep the text for recovery before anything overwrites "user".
+            var key = BROKEN_USER_PREFIX + Now;
+            for (var i = 1; PlayerPrefs.HasKey(key); i++) key = BROKEN_USER_PREFIX + Now + "_" + i;
+            PlayerPrefs.SetString(key, text);
+            RecoveredRecordKey = key;
+            Debug.LogError(TAG + "the stored record cannot be read (" + ex.Message + "); its text is kept under \"" + key + "\" and a new record is started");
+        }
+    }
+
+    public string? MobileUid { get => ReadKey(MUID_KEY); set => WriteKey(MUID_KEY, value); }
+    public string? MobileAuthKey { get => ReadKey(MOBILE_AUTH_KEY); set => WriteKey(MOBILE_AUTH_KEY, value); }
+    public string? Uid { get => ReadKey(UID_KEY); set => WriteKey(UID_KEY, value); }
+    public string? AuthKey { get => ReadKey(AUTH_KEY); set => WriteKey(AUTH_KEY, value); }
+
+    internal static string? ReadKey(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key) : null;
+
+    private static void WriteKey(string key, string? value)
+    {
+        if (value is null) PlayerPrefs.DeleteKey(key);
+        else PlayerPrefs.SetString(key, value);
+    }
+
+    public bool IsRegistered() => MobileUid is not null && MobileAuthKey is not null;
+
+    /// <summary>The next sequence number (1 for the first request after each start).</summary>
+    public uint GetSequence() => sequence++;
+
+    /// <summary>Writes the whole record under "user".</summary>
+    public IPromise Save()
+    {
+        if (UserData is not null) PlayerPrefs.SetString(USER, DataJson.Serialize(UserData));
+        return Promise.Resolved();
+    }
+
+    /// <summary>
+    /// Executes one logic operation. The returned promise is already resolved when this returns: the record has
+    /// changed and been stored, the operation logged and the client view updated, so a handler attached to it runs
+    /// at once and sees the new state. An error inside the operation's own work reaches the caller, and the record
+    /// is then as it was before the request. A failure while storing leaves the promise pending and the record as
+    /// last stored; a failure after storing is logged and the promise stays resolved.
+    /// </summary>
+    public IPromise<LogicResponse> Request(ILogicOperation operation)
+    {
+        var request = operation.Request;
+        request.PrepareToSend();
+        request.Sequence = GetSequence();
+        Debug.Log(TAG + "request : " + KeyMask.Mask(DataJson.Serialize(request)));
+
+        var result = new Promise<LogicResponse>();
+        var snapshot = UserData is null ? null : DataJson.Serialize(UserData);
+        IPromise<LogicResponse> performed;
+        try
+        {
+            performed = operation.Perform();
+        }
+        catch
+        {
+            Restore(snapshot);
+            throw;
+        }
+
+        performed.Then(response =>
+        {
+            var saved = false;
+            try
+            {
+                Save();
+                saved = true;
+                result.Resolve(response);
+                operation.HandleResponse(response);
+                Debug.Log(TAG + "response : " + KeyMask.Mask(DataJson.Serialize(operation.ResponseObject)));
+                GameSeams.ActionLog?.LogAction(operation);
+                Game.User.Update(response);
+            }
+            catch (Exception ex)
+            {
+                if (!saved) Restore(snapshot);
+                Debug.LogError(TAG + "ERROR : " + (operation.ResponseObject?.ToString() ?? response?.ToString()) + " " + ex);
+                throw;
+            }
+        });
+        return result;
+    }
+
+    private void Restore(string? snapshot) =>
+        UserData = snapshot is null ? null : DataJson.Deserialize<ServerUserData>(snapshot);
+
+    /// <summary>
+    /// The energy the four record members describe: the extra units plus the refilled units, at most the capacity.
+    /// Full capacity when no refill time is set. 64-bit arithmetic, so it stays right past 2038.
+    /// </summary>
+    public static int EnergyOf(int max, int time, int add, long timeWhenFull)
+    {
+        if (time == 0) return add + max;
+        return add + (int)Math.Min(max, (Now - timeWhenFull) / time);
+    }
+}

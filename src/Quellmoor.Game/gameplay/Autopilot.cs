@@ -1,0 +1,71 @@
+using Quellmoor.Engine;
+using Quellmoor.Level;
+
+namespace Quellmoor.Gameplay;
+
+/// <summary>
+/// Steers for the player: each frame it finds where the character is on its <see cref="AutopilotPlan"/>, picks
+/// the next place to stand over (a gap to fall through, a box to break) and asks the tower rotator to turn there,
+/// the same way a drag does. It passes over a toxic platform only right after a bounce, when the character is
+/// high enough to clear it.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>Upward speed above which the character is high enough to pass over a toxic platform.</summary>
+    public const float CROSS_SPEED = 1.5f;
+
+    /// <summary>How fast the autopilot's "hand" turns the tower, degrees per second: about a quick player's drag.</summary>
+    public float maxTurnRate = 300f;
+
+    public PlayerController? player;
+    public TowerRotator? TR;
+    public AutopilotPlan? plan;
+
+    /// <summary>How far below its centre the character's place is read: a ball resting on a floor is above it.</summary>
+    public const float FOOT = 0.3f;
+
+    protected override void Start()
+    {
+        if (plan is null && GameManager.Instance?.CurrentLevel is { } level)
+        {
+            plan = new AutopilotPlan(level);
+            DangerSense.MarkStaticDangers(plan, level);
+        }
+        WoodenBox.Broken += OnBoxBroken;
+    }
+
+    protected override void OnDestroy() => WoodenBox.Broken -= OnBoxBroken;
+
+    // A broken box leaves a gap in its layer: the layer object's index and the box's turn give the cell.
+    private void OnBoxBroken(WoodenBox box)
+    {
+        var layer = box.GetComponentInParent<Layer>();
+        if (plan is null || layer is null) return;
+        var yaw = box.transform.localEulerAngles.Y;
+        plan.MarkOpened(layer.position, AutopilotPlan.Wrap((int)MathF.Round(-yaw / 15f)));
+    }
+
+    protected override void Update()
+    {
+        var gm = GameManager.Instance;
+        if (plan is null || TR is null || player is null || player.IsDestroyed || !player.alive) return;
+        if (gm is not null && !gm.isPlaying) return;
+        var y = player.transform.position.Y;
+        var band = Math.Clamp((int)MathF.Floor(-(y - FOOT) / 2f) + 1, 0, plan.Bands - 1);
+        var s = MathUtil.Wrap360(TR.Angle) / 15f;
+        var sector = AutopilotPlan.Wrap((int)MathF.Round(s));
+
+        var (target, direction, overDanger) = plan.Next(band, sector);
+        if (overDanger && (player.body?.velocity.Y ?? 0) < CROSS_SPEED) target = sector;
+        if (DangerSense.Adjust(plan, band, s, target, direction, FOOT) is { } safer) (target, direction) = safer;
+        // Sectors to travel from where the character is now to the target's centre, the way the plan goes.
+        var delta = target - s;
+        if (direction > 0) { while (delta < -12) delta += 24; if (delta < -0.5f) delta += 24; }
+        else if (direction < 0) { while (delta > 12) delta -= 24; if (delta > 0.5f) delta -= 24; }
+        else { while (delta > 12) delta -= 24; while (delta < -12) delta += 24; }
+        // A positive request lowers the tower's angle, so the character moves to lower sectors.
+        var wanted = -delta * 15f;
+        var hand = maxTurnRate * Time.deltaTime;
+        TR.RotateTowards(Math.Clamp(wanted - TR.expectedRotation, -hand, hand));
+    }
+}

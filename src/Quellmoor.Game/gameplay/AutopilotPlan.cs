@@ -1,0 +1,199 @@
+using Quellmoor.Level;
+using static Quellmoor.Level.LayerData;
+
+namespace Quellmoor.Gameplay;
+
+/// <summary>
+/// The autopilot's map of a tower: the time it takes to reach the finish from every place the character can be,
+/// by the way the character really moves. Band B is the space above layer B's platforms (band 0 above the top
+/// layer, band L above the finish): there the character bounces on layer B, moves sideways over it, falls through
+/// its gaps into band B + 1, breaks its boxes by bouncing, and dies on its toxic platforms and tubes. The finish
+/// (a full ring under the bottom layer) is every cell of band L.
+/// </summary>
+public sealed class AutopilotPlan
+{
+    public const float UNREACHABLE = float.MaxValue;
+    private const int N = 24;
+
+    /// <summary>What the floor of a cell does to the character.</summary>
+    public enum Floor { Open, Solid, Danger, Breakable }
+
+    /// <summary>What stands in a cell above its floor.</summary>
+    public enum Occupant { None, Wall, Deadly }
+
+    // Cost in seconds, roughly: a step sideways is quick, a fall through a band takes a moment, a box a bounce
+    // per hit, and passing over a toxic platform in the air is allowed but costly, so it is the last resort.
+    public const float SIDE_STEP = 0.08f, FALL = 0.4f, BOUNCE = 0.55f, OVER_DANGER = 1.5f;
+    /// <summary>A fall through a coin costs less, so of two equal ways the one with the coin wins.</summary>
+    public const float COIN_BONUS = 0.3f;
+
+    private readonly LevelData level;
+    private readonly float[,] cost;
+    private readonly bool[,] opened; // boxes and gifts broken since the plan was made
+    private readonly bool[,] avoided; // cells a danger keeps to: never fallen through nor landed in
+
+    public AutopilotPlan(LevelData level)
+    {
+        this.level = level;
+        Bands = level.layers.Count + 1;
+        cost = new float[Bands, N];
+        opened = new bool[Bands, N];
+        avoided = new bool[Bands, N];
+        Solve();
+    }
+
+    /// <summary>Number of bands: one per layer plus the finish band.</summary>
+    public int Bands { get; }
+
+    public float Cost(int band, int sector) => cost[Math.Clamp(band, 0, Bands - 1), Wrap(sector)];
+
+    public static int Wrap(int s) => ((s % N) + N) % N;
+
+    public Floor FloorAt(int band, int sector)
+    {
+        if (band >= level.layers.Count) return Floor.Solid; // the finish
+        if (opened[band, Wrap(sector)]) return Floor.Open;
+        return level.layers[band].sectors[Wrap(sector)] switch
+        {
+            SectorType.Basic or SectorType.SideWall or SectorType.ShooterLeft or SectorType.ShooterRight or SectorType.Jumper => Floor.Solid,
+            SectorType.Danger or SectorType.SpikePlatform => Floor.Danger,
+            SectorType.Weak or SectorType.qWeak2Hits => Floor.Breakable,
+            // A gift is stood on until it opens; it opens only when its own cycle runs.
+            SectorType.GiftCoin or SectorType.GiftMagnet or SectorType.GiftBattery => Floor.Solid,
+            _ => Floor.Open,
+        };
+    }
+
+    public Occupant OccupantAt(int band, int sector)
+    {
+        if (band >= level.layers.Count) return Occupant.None;
+        return level.layers[band].sectors[Wrap(sector)] switch
+        {
+            SectorType.SideWall => Occupant.Wall,
+            SectorType.SpikeWalls or SectorType.ToxicTube => Occupant.Deadly,
+            _ => Occupant.None,
+        };
+    }
+
+    private float FallCost(int b, int s) =>
+        level.layers[b].sectors[Wrap(s)] == SectorType.Coin && !opened[b, Wrap(s)] ? FALL - COIN_BONUS : FALL;
+
+    private int Hits(int band, int sector) => level.layers[band].sectors[Wrap(sector)] == SectorType.qWeak2Hits ? 2 : 1;
+
+    /// <summary>A box or gift at the cell has broken: the character falls through it now.</summary>
+    public void MarkOpened(int band, int sector)
+    {
+        if (band < 0 || band >= level.layers.Count) return;
+        opened[band, Wrap(sector)] = true;
+        Solve();
+    }
+
+    /// <summary>A danger stays at the cell: the way down never falls through it or lands in it.</summary>
+    public void Avoid(int band, int sector, bool solve = true)
+    {
+        if (band >= 0 && band < Bands - 1) avoided[band, Wrap(sector)] = true;
+        if (solve) Solve();
+    }
+
+    public bool IsAvoided(int band, int sector) => band >= 0 && band < Bands && avoided[band, Wrap(sector)];
+
+    // Dijkstra from the finish band over the reversed moves.
+    private void Solve()
+    {
+        for (var b = 0; b < Bands; b++)
+            for (var s = 0; s < N; s++) cost[b, s] = b == Bands - 1 ? 0 : UNREACHABLE;
+        var queue = new PriorityQueue<(int b, int s), float>();
+        for (var s = 0; s < N; s++) queue.Enqueue((Bands - 1, s), 0);
+        while (queue.TryDequeue(out var cell, out var c))
+        {
+            if (c > cost[cell.b, cell.s]) continue;
+            foreach (var (pb, ps, edge) in Predecessors(cell.b, cell.s))
+            {
+                var nc = c + edge;
+                if (nc < cost[pb, ps])
+                {
+                    cost[pb, ps] = nc;
+                    queue.Enqueue((pb, ps), nc);
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves out of a cell: (target band, target sector, cost); none out of the finish band.</summary>
+    public IEnumerable<(int b, int s, float cost)> Moves(int b, int s)
+    {
+        if (b >= Bands - 1) yield break;
+        var floor = FloorAt(b, s);
+        if (floor is Floor.Open or Floor.Breakable)
+        {
+            var below = b + 1;
+            if (CanLandIn(below, s) && !avoided[b, Wrap(s)] && !avoided[below, Wrap(s)]) yield return (below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
+        }
+        if (floor == Floor.Open) yield break; // nothing to stand on: it falls
+        foreach (var d in new[] { 1, -1 })
+        {
+            var n = Wrap(s + d);
+            if (OccupantAt(b, n) != Occupant.None) continue;
+            var step = FloorAt(b, n) == Floor.Danger ? SIDE_STEP + OVER_DANGER : SIDE_STEP;
+            yield return (b, n, step);
+        }
+    }
+
+    // Falling into a cell lands on its floor (or on a wall standing there); a toxic floor or a deadly occupant kills.
+    private bool CanLandIn(int b, int s)
+    {
+        if (b >= Bands - 1) return true;
+        if (OccupantAt(b, s) == Occupant.Deadly) return false;
+        if (OccupantAt(b, s) == Occupant.Wall) return true;
+        return FloorAt(b, s) != Floor.Danger;
+    }
+
+    private IEnumerable<(int b, int s, float cost)> Predecessors(int b, int s)
+    {
+        // from above
+        if (b > 0)
+            foreach (var m in Moves(b - 1, s))
+                if (m.b == b && m.s == s) yield return (b - 1, s, m.cost);
+        foreach (var d in new[] { 1, -1 })
+        {
+            var p = Wrap(s + d);
+            foreach (var m in Moves(b, p))
+                if (m.b == b && m.s == s) yield return (b, p, m.cost);
+        }
+    }
+
+    /// <summary>
+    /// Where the character in band <paramref name="band"/> over sector <paramref name="sector"/> should go: the
+    /// sector of this band to stand over next (itself when it should fall or bounce here), and whether the way
+    /// there passes over a toxic platform.
+    /// </summary>
+    public (int target, int direction, bool overDanger) Next(int band, int sector)
+    {
+        band = Math.Clamp(band, 0, Bands - 1);
+        sector = Wrap(sector);
+        var floor = FloorAt(band, sector);
+        if (band >= Bands - 1 || floor == Floor.Open) return (sector, 0, false);
+        // Follow the cheapest move; stop where the cheapest move leaves the band.
+        var current = sector;
+        var direction = 0;
+        var overDanger = false;
+        for (var guard = 0; guard < N; guard++)
+        {
+            (int b, int s, float cost)? best = null;
+            foreach (var m in Moves(band, current))
+            {
+                var total = m.cost + cost[m.b, m.s];
+                if (best is null || total < best.Value.cost + cost[best.Value.b, best.Value.s]) best = m;
+            }
+            if (best is null || cost[best.Value.b, best.Value.s] >= UNREACHABLE) break;
+            if (best.Value.b != band) break;          // falls or breaks through here
+            var d = Wrap(best.Value.s - current) == 1 ? 1 : -1;
+            if (direction == 0) direction = d;
+            else if (d != direction) break;            // never turn back along the way
+            current = best.Value.s;
+            if (FloorAt(band, current) == Floor.Danger) overDanger = true;
+            if (FloorAt(band, current) == Floor.Open) break;
+        }
+        return (current, direction, overDanger);
+    }
+}

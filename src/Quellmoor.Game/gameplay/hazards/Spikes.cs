@@ -1,0 +1,72 @@
+using System.Numerics;
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Physics;
+
+namespace Quellmoor.Gameplay;
+
+/// <summary>
+/// Spikes that come and go: hidden for <see cref="hiddenTime"/> plus the fold-back time, extended for
+/// <see cref="extendedTime"/> plus the thrust time, starting hidden; both times are at least 0.1 s. The harm is in
+/// the template's colliders tagged "Bad" below this object, which are live only while the spikes are out. A template
+/// without an animator gets the default thrust and fold between its hidden pose (as built) and
+/// <see cref="extendedPosition"/>/<see cref="extendedScale"/>.
+/// </summary>
+public sealed class Spikes : Component
+{
+    public const float HIDE_ANIMATION = 0.417f;
+    public const float EXTEND_ANIMATION = 0.08f;
+    public const float MIN_TIME = 0.1f;
+    public const string BAD_TAG = "Bad";
+
+    public Animator? anim;
+    public float hiddenTime = 1;
+    public float extendedTime = 1;
+    public bool hidden = true;
+    public float timer;
+    /// <summary>Local pose of the spikes when out, for the default animation.</summary>
+    public Vector3 extendedPosition = Vector3.Zero;
+    public Vector3 extendedScale = Vector3.One;
+
+    private readonly List<Collider> harm = new();
+
+    /// <summary>Raised when the spikes come out (true) or go back (false).</summary>
+    public event Action<bool>? Changed;
+
+    /// <summary>How long the current phase lasts.</summary>
+    public float PhaseLength => hidden ? hiddenTime + HIDE_ANIMATION : extendedTime + EXTEND_ANIMATION;
+
+    protected override void Start()
+    {
+        hiddenTime = AtLeast(hiddenTime);
+        extendedTime = AtLeast(extendedTime);
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (c.CompareTag(BAD_TAG)) harm.Add(c);
+        anim ??= GetComponentInChildren<Animator>(true)
+                 ?? DefaultAnimators.AddSpikes(gameObject, transform.localPosition, transform.localScale, extendedPosition, extendedScale,
+                     EXTEND_ANIMATION, HIDE_ANIMATION);
+        SetHarm(!hidden);
+    }
+
+    private static float AtLeast(float t) => t >= MIN_TIME ? t : MIN_TIME;
+
+    protected override void Update()
+    {
+        timer += Time.deltaTime;
+        var length = PhaseLength;
+        if (timer < length) return;
+        // the overshoot carries into the next phase, so the rhythm does not drift by a frame per phase
+        timer = Math.Min(timer - length, length);
+        hidden = !hidden;
+        anim?.SetTrigger("go");
+        SetHarm(!hidden);
+        if (!hidden) SoundCues.PlayNearPlayer(SoundCues.SPIKES, Util.GetTowerPos(transform.position.Y, transform.eulerAngles.Y));
+        Changed?.Invoke(!hidden);
+    }
+
+    private void SetHarm(bool on)
+    {
+        foreach (var c in harm)
+            if (!c.IsDestroyed) c.enabled = on;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Gameplay;
+
+namespace Quellmoor.Level;
+
+/// <summary>
+/// The tower: builds the level being played from its <see cref="LevelData"/> when it starts — spawn and camera at
+/// the spawn height, the tower turned to the spawn angle, the finish, one <see cref="Layer"/> per layer record
+/// (layer i at height −2 × i) with its contents, and the central column — then hands the player to the level
+/// session. The level scene wires <see cref="player"/> and <see cref="camTransform"/> before it starts.
+/// </summary>
+public sealed class TowerEditor : Component
+{
+    public string levelName = "";
+    public int levelIndex;
+    public float spawnPositionY, spawnRotationY, finishPositionY, finishRotationY, targetTime, cameraYTop, cameraYBot;
+    public AssetsManager? assets;
+    public bool editor;
+    public AxisBuilder? axisBuilder;
+    public GameObject? finish;
+    public Transform? player;
+    public Transform? camTransform;
+    public readonly List<Layer> layers = new();
+
+    public LevelData? LevelData { get; private set; }
+
+    /// <summary>Raised once the tower is built.</summary>
+    public event Action<TowerEditor>? Built;
+
+    protected override void Start()
+    {
+        Util.Log("START");
+        if (!editor) GameSetup();
+    }
+
+    public void GameSetup()
+    {
+        var gm = GameManager.Instance;
+        var level = gm?.CurrentLevel;
+        if (gm is null || level is null)
+        {
+            Util.Log("Failed setup, no current level");
+            return;
+        }
+        LoadSpecial(level);
+        SetupRespawn(spawnPositionY, spawnRotationY);
+        SetupFinish(finishPositionY, finishRotationY);
+        SetupStats(level);
+        Util.Log("Respawn and finish setup");
+        for (var i = 0; i < level.layers.Count; i++) AddLayer();
+        SawLayers();
+        if (assets is not null) assets.currentSkinIndex = gm.Stats is { } stats ? stats.GetThemeSkinId - 1 : 0;
+        foreach (var layer in layers) layer.Reset();
+        axisBuilder?.SetupTower(2f * layers.Count);
+        Util.Log("Finished with layers");
+        gm.player = player?.GetComponent<PlayerController>();
+        Built?.Invoke(this);
+    }
+
+    public void LoadSpecial(LevelData level)
+    {
+        LevelData = level;
+        levelName = level.name ?? "";
+        levelIndex = level.index;
+        spawnPositionY = level.spawnY;
+        spawnRotationY = level.spawnRotation;
+        finishPositionY = level.finishY;
+        finishRotationY = level.finishRotation;
+        targetTime = level.targetTime;
+        cameraYBot = level.camBopY;
+        cameraYTop = level.camTopY;
+    }
+
+    /// <summary>
+    /// Turns the tower to the spawn angle and puts the player at the spawn height and the camera 7 above it,
+    /// keeping their horizontal places. A tower with a <see cref="TowerRotator"/> turns through it.
+    /// </summary>
+    public void SetupRespawn(float yPos, float yRot)
+    {
+        if (player is not null) player.position = player.position with { Y = yPos };
+        if (camTransform is not null) camTransform.position = camTransform.position with { Y = yPos + 7 };
+        var rotator = GetComponent<TowerRotator>();
+        if (rotator is not null) rotator.SetAngle(yRot);
+        else transform.localRotation = MathUtil.Yaw(yRot);
+        Util.Log(string.Format("Setup respawn: {0} {1}", player?.position, yRot));
+    }
+
+    public void SetupFinish(float yPos, float yRot)
+    {
+        if (finish is null || finish.IsDestroyed)
+        {
+            if (assets?.finish is null) return;
+            finish = assets.finish.Instantiate(transform);
+        }
+        var t = finish.transform;
+        t.localPosition = t.localPosition with { Y = yPos };
+        var e = t.localEulerAngles;
+        t.localEulerAngles = e with { Y = yRot };
+        Util.Log(string.Format("Setup Finish: {0} {1}", t.localPosition, t.localEulerAngles));
+    }
+
+    public void SetupStats(LevelData level)
+    {
+        var stats = GameManager.Instance?.Stats;
+        if (stats is null) return;
+        stats.TimeToFinishLevel = level.targetTime;
+        stats.StartPlaying();
+        stats.ResetTotal();
+    }
+
+    public Layer AddLayer()
+    {
+        var n = layers.Count;
+        var go = new GameObject("Layer" + n, transform) { tag = "Layer" };
+        go.transform.localPosition = new Vector3(0, -2f * n, 0);
+        var layer = go.AddComponent<Layer>();
+        layer.assets = assets;
+        layer.position = n;
+        layer.LevelName = levelName;
+        if (LevelData is not null && n < LevelData.layers.Count) layer.layerData = LevelData.layers[n];
+        layers.Add(layer);
+        return layer;
+    }
+
+    public void SawLayers()
+    {
+        for (var i = 0; i + 1 < layers.Count; i++)
+        {
+            layers[i].bot = layers[i + 1];
+            layers[i + 1].top = layers[i];
+        }
+    }
+
+    public Layer CreateEmptyLayer()
+    {
+        var layer = AddLayer();
+        layer.layerData = new LayerData();
+        return layer;
+    }
+
+    /// <summary>The point on the tower's circle at a height and angle: (9.5, 0, 0) turned by rotY, raised by posY.</summary>
+    public static Vector3 TowerPosition(float posY, float rotY) => Util.GetTowerPos(posY, rotY);
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Quellmoor.Content;
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Gameplay;
+using Quellmoor.UI;
+
+namespace Quellmoor.Scenes;
+
+/// <summary>The map between levels: the themed backdrop, the game's title and the way into the next level.</summary>
+public static class MainMapScene
+{
+    public static readonly Color[] Palette =
+        [Color.FromHex("#4D8DFF"), Color.FromHex("#FFD166"), Color.FromHex("#06D6A0"), Color.FromHex("#EF476F")];
+
+    public static void Build(Scene scene)
+    {
+        Backdrop.Build(Color.FromHex("#7AD7F0"), Color.FromHex("#FDF6E3"), Palette);
+        var canvas = UiKit.Canvas("MapCanvas", sortingOrder: 0);
+        var title = UiKit.Label(canvas.transform, "Title", "QUELLMOOR", 132, UiKit.Paper);
+        title.outlineColor = UiKit.Ink.WithAlpha(0.55f);
+        UiKit.Place(title.gameObject, new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(1040, 200));
+
+        var level = CurrentLevel();
+        var pill = UiKit.Image(canvas.transform, "LevelPill", UiKit.Paper.WithAlpha(0.85f), 50);
+        UiKit.Place(pill.gameObject, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(460, 100));
+        var label = UiKit.Label(pill.transform, "Level", LevelText(level), 60, UiKit.Ink);
+        UiKit.Rect(label.gameObject).Stretch();
+        var play = UiKit.Button(canvas.transform, "Play", PlayText(), UiKit.Accent, () => Play(level), fontSize: 84);
+        UiKit.Place(play.gameObject, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(560, 170));
+    }
+
+    private static int CurrentLevel() =>
+        Game.HasInstance && Game.Instance.UserData is not null ? Game.User.Levels.CurrentLevel : 1;
+
+    private static string LevelText(int level) => Localized(LocalizationKeys.MapLevel, "Level " + level, level.ToString());
+
+    private static string PlayText() => Localized(LocalizationKeys.MapPlay, "PLAY");
+
+    /// <summary>The localized text, or the fallback while the tables are not loaded or lack the key.</summary>
+    private static string Localized(string key, string fallback, params string[] parameters)
+    {
+        if (!Game.HasInstance || Game.Instance.GameLocalization is not { } loc || !loc.HasKey(key)) return fallback;
+        return loc.Localize(key, parameters);
+    }
+
+    private static void Play(int level)
+    {
+        if (!Game.HasInstance || !Game.Instance.IsLoaded) return;
+        Game.Instance.LevelStart(new RoundStats(level));
+    }
+}

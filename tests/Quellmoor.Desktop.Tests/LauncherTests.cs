@@ -1,0 +1,99 @@
+using Quellmoor.Core;
+using Quellmoor.Engine.Storage;
+
+namespace Quellmoor.Desktop.Tests;
+
+/// <summary>Start-up failures before the game runs: one clear line naming the file, a non-zero exit, no half-written store.</summary>
+public class LauncherTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quellmoor-launch-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter stderr = new();
+    private readonly TextWriter originalErr = Console.Error;
+
+    public LauncherTests()
+    {
+        Directory.CreateDirectory(root);
+        Console.SetError(stderr);
+    }
+
+    public void Dispose()
+    {
+        Console.SetError(originalErr);
+        GameConsts.ResetConfiguration();
+        PlayerPrefs.Store.Dispose();
+        PlayerPrefs.Store = new MemorySettingsStore();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    private static string ShippedAssets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    private string AssetsWithConfig(string? configText)
+    {
+        var assets = Path.Combine(root, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "config"));
+        if (configText is not null) File.WriteAllText(Path.Combine(assets, GameConsts.CONFIG_RESOURCE), configText);
+        return assets;
+    }
+
+    private string[] ErrorLines => stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    public static TheoryData<string?, string> BadConfigs => new()
+    {
+        { null, "is missing" },
+        { "{ \"ServerEntryPoint\": ", "is malformed" },
+        { "[1, 2]", "is malformed" },
+        { "{ \"LANG_AVAILABLE\": 5 }", "is malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadConfigs))]
+    public void A_missing_or_malformed_configuration_stops_with_one_line_naming_the_file(string? config, string reason)
+    {
+        var assets = AssetsWithConfig(config);
+        var code = Launcher.Run(new DesktopOptions { AssetsDir = assets, DataDir = Path.Combine(root, "data"), Headless = true, Frames = 1 });
+        Assert.Equal(ExitCodes.BadContent, code);
+        var line = Assert.Single(ErrorLines);
+        Assert.Contains(Path.Combine(assets, GameConsts.CONFIG_RESOURCE), line);
+        Assert.Contains(reason, line);
+    }
+
+    [Fact]
+    public void A_missing_assets_folder_is_named()
+    {
+        var missing = Path.Combine(root, "nowhere");
+        var code = Launcher.Run(new DesktopOptions { AssetsDir = missing, Headless = true, Frames = 1 });
+        Assert.Equal(ExitCodes.BadContent, code);
+        Assert.Contains(missing, Assert.Single(ErrorLines));
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_is_reported_and_exits_non_zero()
+    {
+        // a file where the folder should be cannot be made into a folder, even by root
+        var blocker = Path.Combine(root, "blocker");
+        File.WriteAllText(blocker, "");
+        var code = Launcher.Run(new DesktopOptions { AssetsDir = ShippedAssets, DataDir = Path.Combine(blocker, "data"), Headless = true, Frames = 1 });
+        Assert.Equal(ExitCodes.DataFolder, code);
+        var line = Assert.Single(ErrorLines);
+        Assert.Contains("not writable", line);
+        Assert.False(File.Exists(Path.Combine(blocker, "data", SqliteSettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void A_headless_run_loads_the_map_and_keeps_the_record()
+    {
+        var data = Path.Combine(root, "data");
+        var stdout = new StringWriter();
+        var originalOut = Console.Out;
+        Console.SetOut(stdout);
+        try
+        {
+            var code = Launcher.Run(new DesktopOptions { AssetsDir = ShippedAssets, DataDir = data, Headless = true, Frames = 240 });
+            Assert.Equal(ExitCodes.Ok, code);
+        }
+        finally { Console.SetOut(originalOut); }
+        Assert.Contains("\"loaded\":true", stdout.ToString());
+        using var store = SqliteSettingsStore.Open(data);
+        Assert.True(store.HasKey("user"), "the first start stored no record");
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using Assets.Scripts.Events;
+using Quellmoor.Core;
+using Quellmoor.Engine;
+using Quellmoor.Engine.UI;
+using Quellmoor.Scenes;
+
+namespace Quellmoor.Game.Tests.Core;
+
+using Game = Quellmoor.Core.Game;
+
+public class PreloaderScreenTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly PreloaderScreen screen;
+
+    public PreloaderScreenTests()
+    {
+        var canvas = new GameObject("Preloader");
+        canvas.AddComponent<Canvas>();
+        var bar = new GameObject("Bar", canvas.transform).AddComponent<Image>().rectTransform;
+        bar.sizeDelta = new Vector2(0, 40);
+        var text = new GameObject("Text", canvas.transform).AddComponent<Text>();
+        screen = canvas.AddComponent<PreloaderScreen>();
+        screen.progressImage = bar;
+        screen.text = text;
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private int Percent => int.Parse(screen.text.text.TrimEnd('%'));
+
+    [Fact]
+    public void The_percentage_rises_in_whole_numbers_and_never_falls_even_when_asked_to()
+    {
+        var seen = new List<int>();
+        int[] asks = [10, 12, 14, 5, 30, 60, 60, 20, 100];
+        foreach (var p in asks)
+        {
+            screen.OnProgress(p, PreloaderScreen.STEP_TIME);
+            host.Step(7); // shorter than the half-second move: each new ask interrupts the last
+            seen.Add(Percent);
+        }
+        host.Advance(1f);
+        seen.Add(Percent);
+        for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "the bar moved back: " + string.Join(",", seen));
+        Assert.Equal(100, seen[^1]);
+        Assert.Equal(PreloaderScreen.FULL_WIDTH, screen.progressImage.sizeDelta.X, 3);
+        Assert.Equal(40, screen.progressImage.sizeDelta.Y);
+    }
+
+    [Fact]
+    public void The_screen_goes_only_when_loaded_and_the_bar_has_finished()
+    {
+        screen.OnProgress(100, PreloaderScreen.STEP_TIME);
+        host.Step(3);
+        screen.DestroyWhenComplete();
+        host.Step(1);
+        Assert.False(screen.IsDestroyed, "removed while the bar still moved");
+        host.Advance(0.6f);
+        Assert.True(screen.IsDestroyed, "still there after the bar reached its end");
+    }
+
+    [Fact]
+    public void A_failing_step_leaves_the_screen_up_and_the_promise_pending()
+    {
+        var previous = PreloaderScreen.Sequence;
+        PreloaderScreen.Sequence = _ => Failing();
+        try
+        {
+            var done = screen.Load();
+            host.Step(30);
+            Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
+            Assert.False(screen.IsDestroyed);
+        }
+        finally { PreloaderScreen.Sequence = previous; }
+
+        static IEnumerator<object?> Failing()
+        {
+            yield return null;
+            throw new InvalidDataException("ERROR PARSE MODEL");
+        }
+    }
+}
+
+public class SceneEventTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> events = new();
+
+    public void Dispose() => host.Dispose();
+
+    private void OnToGame(GameEvents.ToGame e) => events.Add("ToGame");
+    private void OnToHud(GameEvents.ToHud e) => events.Add("ToHud");
+
+    [Fact]
+    public void Loading_the_level_or_the_map_publishes_its_event_and_other_scenes_nothing()
+    {
+        var rt = host.Runtime;
+        rt.Scenes.Register(BuildScenes.GameScene, _ => new GameObject("level"));
+        rt.Scenes.Register(BuildScenes.Map, _ => new GameObject("map"));
+        rt.Scenes.Register("gallery", _ => new GameObject("gallery"));
+        _ = Game.Instance;
+        EventManager.Instance.AddListener<GameEvents.ToGame>(OnToGame);
+        EventManager.Instance.AddListener<GameEvents.ToHud>(OnToHud);
+
+        foreach (var name in new[] { BuildScenes.GameScene, "gallery", BuildScenes.Map })
+        {
+            rt.Scenes.LoadSceneAsync(name);
+            host.Step(1);
+        }
+        Assert.Equal(new[] { "ToGame", "ToHud" }, events);
+        Assert.True(Game.HasInstance, "the container did not survive the scene loads");
+    }
+}
+
+public class MainContainerTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        MainContainer.Banner = null;
+        host.Dispose();
+    }
+
+    private sealed class FakeBanner : IBannerState
+    {
+        public float HeightInPixels { get; set; }
+        public bool IsLoaded { get; set; }
+        public bool IsShown { get; set; }
+    }
+
+    [Theory]
+    [InlineData(false, false, 0f)]
+    [InlineData(true, false, 0f)]
+    [InlineData(false, true, 0f)]
+    [InlineData(true, true, 240f)] // 120 window pixels are 240 canvas units at a scale of 0.5
+    public void Containers_keep_clear_of_a_banner_that_is_loaded_and_shown(bool loaded, bool shown, float expectedBottom)
+    {
+        StartScene.Build(host.Runtime.ActiveScene);
+        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        host.Step(1);
+        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown };
+        Game.Instance.IsLoaded = true;
+        EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
+        Assert.Equal(expectedBottom, main.hudContainer.offsetMin.Y, 3);
+        Assert.Equal(expectedBottom, main.windowContainer.offsetMin.Y, 3);
+        Assert.Equal(0, main.hudContainer.offsetMin.X);
+    }
+
+    [Fact]
+    public void Before_the_game_has_loaded_a_banner_change_moves_nothing()
+    {
+        StartScene.Build(host.Runtime.ActiveScene);
+        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        host.Step(1);
+        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true };
+        EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
+        Assert.Equal(0, main.hudContainer.offsetMin.Y);
+    }
+}
