@@ -23,6 +23,10 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         public Bounds bounds;
         /// <summary>Every triangle's three corners share one colour, so the colour can be handed over flat.</summary>
         public bool flatColors;
+        /// <summary>For batching on the processor (made on first need, see <see cref="Faces"/>).</summary>
+        public Vector3[]? faceCorners;
+        public int[]? faceIndices;
+        public Vector4[]? faceColors;
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -45,6 +49,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             e.drawable = Valid(mesh);
             if (e.drawable) e.bounds = LocalBounds(mesh);
             e.flatColors = FlatColors(mesh);
+            e.faceCorners = null;
+            e.faceColors = null;
+            e.faceIndices = null;
         }
         e.lastUsed = frame;
         return e;
@@ -65,6 +72,30 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Uploads++;
         }
         return slot.Value;
+    }
+
+    /// <summary>
+    /// The <see cref="FlatLayout"/> kept on the processor for batching there: shared vertices, triangles whose last
+    /// corner carries the face, and each face's colour.
+    /// </summary>
+    public static Vector3[] Faces(Mesh mesh, Entry e, out int[] indices, out Vector4[] colors)
+    {
+        if (e.faceCorners is null || e.faceColors is null || e.faceIndices is null)
+        {
+            var layout = FlatLayout(mesh);
+            var fc = new Vector4[layout.indices.Length / 3];
+            for (var t = 0; t < fc.Length; t++)
+            {
+                var c = layout.colors[layout.indices[t * 3 + 2]];
+                fc[t] = new Vector4(c & 0xFF, c >> 8 & 0xFF, c >> 16 & 0xFF, c >> 24) / 255f;
+            }
+            e.faceCorners = layout.positions.ToArray();
+            e.faceIndices = layout.indices;
+            e.faceColors = fc;
+        }
+        indices = e.faceIndices;
+        colors = e.faceColors;
+        return e.faceCorners;
     }
 
     private static void Release(Entry e)

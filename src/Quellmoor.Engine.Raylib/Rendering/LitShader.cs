@@ -70,6 +70,36 @@ internal sealed class LitShader : IDisposable
         void main() { finalColor = fragShade; }
         """;
 
+    /// <summary>Geometry already in world space and already lit (see <see cref="SceneRenderer"/>'s processor batches).</summary>
+    private const string BakedVertex = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragShade;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragShade = vertexColor;
+        }
+        """;
+
+    /// <summary>Vertex colours only, for untextured geometry written through raylib's batch (the default program samples a texture per pixel).</summary>
+    private const string PlainVertex = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+        }
+        """;
+
+    private const string PlainFragment = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -137,6 +167,12 @@ internal sealed class LitShader : IDisposable
 
     private readonly Program[] programs;
 
+    /// <summary>For vertices transformed and lit on the processor: position in, colour out.</summary>
+    public Program Baked { get; }
+
+    /// <summary>For untextured triangles drawn through raylib's batch: the colour as given, nothing sampled.</summary>
+    public Rl.Shader Plain { get; }
+
     public sealed class Program
     {
         public Rl.Shader shader;
@@ -150,12 +186,24 @@ internal sealed class LitShader : IDisposable
         foreach (var variant in Enum.GetValues<ShadingVariant>())
             for (var inst = 0; inst < 2; inst++)
                 programs[(int)variant * 2 + inst] = Make(inst == 1, variant);
+        Baked = MakeBaked();
+        Plain = Raylib.LoadShaderFromMemory("#version 330\n" + PlainVertex, "#version 330\n" + PlainFragment);
     }
 
     /// <summary>The program for a draw: one model matrix or many, and how much the pixels need.</summary>
     public Program Get(bool instanced, ShadingVariant variant) => programs[(int)variant * 2 + (instanced ? 1 : 0)];
 
-    public bool Valid => programs.All(p => Raylib.IsShaderValid(p.shader));
+    public bool Valid => programs.All(p => Raylib.IsShaderValid(p.shader)) && Raylib.IsShaderValid(Baked.shader) && Raylib.IsShaderValid(Plain);
+
+    private static Program MakeBaked()
+    {
+        const string version = "#version 330\n";
+        var p = new Program { shader = Raylib.LoadShaderFromMemory(version + BakedVertex, version + FlatFragment) };
+        p.color = p.emission = p.texST = p.lightDir = p.lightColor = p.ambient = p.unlit = p.eye = -1;
+        p.material = Raylib.LoadMaterialDefault();
+        p.material.Shader = p.shader;
+        return p;
+    }
 
     private static unsafe Program Make(bool instanced, ShadingVariant variant)
     {
@@ -208,7 +256,8 @@ internal sealed class LitShader : IDisposable
 
     public unsafe void Dispose()
     {
-        foreach (var p in programs)
+        Raylib.UnloadShader(Plain);
+        foreach (var p in programs.Append(Baked))
         {
             // the material owns its maps array; the shader is unloaded on its own
             p.material.Shader = default;

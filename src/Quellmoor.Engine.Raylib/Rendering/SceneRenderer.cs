@@ -8,6 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Meshes merged on the processor into one draw per material.</summary>
+    public int batched;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
 }
@@ -15,7 +17,7 @@ public struct RenderStats
 /// <summary>
 /// Draws every enabled camera of a runtime: cameras with a render texture first, then those drawing to the window,
 /// each in depth order. Per camera: clear (colour, gradient, depth or nothing), opaque meshes batched by
-/// mesh and material (one instanced draw per batch), transparent meshes back to front without depth writes, then
+/// mesh and material (meshes with one colour per face merged on the processor into one draw per material, others one instanced draw per batch), transparent meshes back to front without depth writes, then
 /// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
 /// its view are drawn. Drawing reads the scene and never changes it.
 /// </summary>
@@ -47,6 +49,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int count;
         public int lastUsed;
         public int pass;
+        public bool baked;
     }
 
     private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
@@ -91,6 +94,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
         var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0) : new Vector4(cam.transform.position, 1);
         lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight, eye);
+        SetBakedLight(cam, sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight);
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
@@ -99,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.EnableColorBlend();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam);
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
         DrawTransparent();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -134,7 +138,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// The background gradient as a sheet just inside the far plane, drawn after the opaque meshes: the depth test
     /// then shades only the pixels nothing covers, instead of painting the whole picture first.
     /// </summary>
-    private static void DrawGradient(Camera cam)
+    private static void DrawGradient(Camera cam, Rl.Shader plain)
     {
         var t = cam.transform;
         Vector3 fwd = t.forward, right = t.right, up = t.up;
@@ -151,11 +155,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var bottom = cam.backgroundBottom.ToRl();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // most of the picture is often background: no texture lookup for it
+        Raylib.BeginShaderMode(plain);
         Rlgl.Begin(DrawMode.Triangles);
         Vertex(tl, top); Vertex(bl, bottom); Vertex(br, bottom);
         Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -246,8 +252,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (b.count > 1) Array.Sort(b.keys, b.transforms, 0, b.count);
         }
         drawn.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
+        // the processor batches first: they hold most of the picture, nearest first, for the depth test to use
         foreach (var b in drawn)
         {
+            TextureFor(b.material, out var textured);
+            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bake(b);
+        }
+        DrawBaked();
+        foreach (var b in drawn)
+        {
+            if (b.baked) { b.count = 0; continue; }
             var texture = TextureFor(b.material, out var textured);
             var variant = Variant(textured, b.entry);
             var program = lit.Get(b.count > 1, variant);
@@ -297,7 +311,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
         foreach (var k in idle) batches.Remove(k);
+        DropIdleBaked(frame);
     }
 
-    public void Dispose() => lit.Dispose();
+    public void Dispose()
+    {
+        DisposeBaked();
+        lit.Dispose();
+    }
 }
