@@ -24,14 +24,14 @@ public sealed record LevelRunResult(int Level, int Result, float Time, int Coins
 
 /// <summary>Figures of <see cref="LevelRunner.Benchmark"/>.</summary>
 public sealed record LevelBenchmarkResult(int Level, int Layers, int Steps, double MedianPhysicsStepMs, double P95PhysicsStepMs,
-    double MedianFrameMs, double SimulatedSeconds, double WallSeconds, int Result, double BytesPerFrame, double EmptyStepMs)
+    double MedianFrameMs, double SimulatedSeconds, double WallSeconds, int Result, double BytesPerFrame, double EmptyStepMs, double BuildMs)
 {
     public double TimesRealTime => WallSeconds > 0 ? SimulatedSeconds / WallSeconds : 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"level {Level} ({Layers} layers), autopilot, {Steps} physics steps: physics step (with contact callbacks) median {MedianPhysicsStepMs:F4} ms, " +
         $"p95 {P95PhysicsStepMs:F4} ms; frame median {MedianFrameMs:F4} ms; {BytesPerFrame:F0} B allocated per frame; " +
-        $"{SimulatedSeconds:F1} s played in {WallSeconds:F3} s = {TimesRealTime:F0}x real time; result {Result}; " +
+        $"{SimulatedSeconds:F1} s played in {WallSeconds:F3} s = {TimesRealTime:F0}x real time (the tower's build, {BuildMs:F0} ms, apart); result {Result}; " +
         $"for scale, a physics step of a world holding only the ball takes {EmptyStepMs:F4} ms here");
 }
 
@@ -151,26 +151,35 @@ public static class LevelRunner
 
         var physics = new List<double>();
         var frames = new List<double>();
-        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        long bytes0 = 0;
         var clock = Stopwatch.StartNew();
+        double buildMs = 0, playStart = 0;
         StepTimer? timer = null;
-        var last = clock.Elapsed.TotalMilliseconds;
+        var last = 0.0;
+        var count = 0;
         var result = Run(level.index, true, maxSeconds, (host, _) =>
         {
             var now = clock.Elapsed.TotalMilliseconds;
-            frames.Add(now - last);
-            last = now;
-            if (timer is null)
+            if (++count == 2)
             {
+                // the scene loaded in the first frame and the tower built itself in the second: play starts here
+                buildMs = now;
+                playStart = now;
+                bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 timer = new GameObject("StepTimer").AddComponent<StepTimer>();
                 host.Runtime.FixedStepped += timer.StepEnded;
             }
-            else if (timer.Last > 0) physics.Add(timer.Last);
+            else if (count > 2)
+            {
+                frames.Add(now - last);
+                if (timer!.Last > 0) physics.Add(timer.Last);
+            }
+            last = now;
         }, extra);
-        var wall = clock.Elapsed.TotalSeconds;
+        var wall = (clock.Elapsed.TotalMilliseconds - playStart) / 1000;
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)Math.Max(1, frames.Count);
         return new LevelBenchmarkResult(level.index, level.layers.Count, physics.Count, Median(physics), Percentile(physics, 0.95),
-            Median(frames), result.Time, wall, result.Result, bytes, EmptyWorldStep());
+            Median(frames), result.Time, wall, result.Result, bytes, EmptyWorldStep(), buildMs);
     }
 
     /// <summary>The median step of a physics world holding just a falling ball: the physics library's own floor.</summary>
