@@ -61,16 +61,17 @@ internal static unsafe class Gl
     public static string? Vendor => String(GL_VENDOR);
     public static string? Version => String(GL_VERSION);
 
-    public static int MaxTextureSize
+    public static int MaxTextureSize => Integer(GL_MAX_TEXTURE_SIZE);
+    /// <summary>Samples per pixel of the window (0 or 1: no multisampling).</summary>
+    public static int Samples => Integer(0x80A9);
+
+    private static int Integer(int name)
     {
-        get
-        {
-            Load();
-            if (getIntegerv == null) return 0;
-            int v = 0;
-            getIntegerv(GL_MAX_TEXTURE_SIZE, &v);
-            return v;
-        }
+        Load();
+        if (getIntegerv == null) return 0;
+        int v = 0;
+        getIntegerv(name, &v);
+        return v;
     }
 
     /// <summary>Clears depth only (flush raylib's batch first).</summary>

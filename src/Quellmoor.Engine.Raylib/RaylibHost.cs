@@ -3,13 +3,20 @@ using Raylib_cs;
 
 namespace Quellmoor.Engine.RaylibBackend;
 
+/// <summary>
+/// One frame's time: the game's update, building and submitting the picture, and presenting it (where the GPU
+/// work is waited for).
+/// </summary>
+public readonly record struct FrameTimings(double updateMs, double drawMs, double presentMs);
+
 public sealed class RaylibHostOptions
 {
     public int width { get; set; } = 540;
     public int height { get; set; } = 960;
     public string title { get; set; } = "Quellmoor";
     public bool resizable { get; set; } = true;
-    public bool msaa { get; set; } = true;
+    /// <summary>4× multisampling; null decides: on, unless the machine has no GPU (a software rasteriser pays for it four times over).</summary>
+    public bool? msaa { get; set; }
     /// <summary>Wait for the display between frames; off, the frame rate follows <see cref="Application.targetFrameRate"/> (0: unlimited).</summary>
     public bool vsync { get; set; } = true;
     public bool hidden { get; set; }
@@ -47,7 +54,7 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.resizable) flags |= ConfigFlags.ResizableWindow;
-        if (o.msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.msaa ?? !SoftwareRenderingLikely()) flags |= ConfigFlags.Msaa4xHint;
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -73,9 +80,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Where the last frame's time went (milliseconds).</summary>
+    public FrameTimings LastFrameTimings { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     /// <summary>Meshes held on the GPU (for the benchmark and leak checks).</summary>
     public int GpuMeshCount => meshes.Count;
     public bool AudioReady => audio.Ready;
+    /// <summary>Samples per pixel the window got (1 without multisampling).</summary>
+    public int Samples => Math.Max(1, Gl.Samples);
 
     /// <summary>Raised each frame after the interface's list is built and before it is drawn; handlers may append (overlays).</summary>
     public event Action<UiDrawList>? InterfaceBuilt;
@@ -107,22 +120,42 @@ public sealed class RaylibHost : IDisposable
         RaylibInput.Poll(Platform.Input);
         var dt = options.fixedFrameDelta ?? Raylib.GetFrameTime();
         if (dt <= 0) dt = 1f / Math.Max(1, Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Tick(dt);
         audio.Update();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene.Render(Runtime, FrameCount, Platform.ScreenWidth, Platform.ScreenHeight);
-        UiSystem.BuildDrawList(Runtime, uiList);
-        InterfaceBuilt?.Invoke(uiList);
-        ui.Draw(uiList, FrameCount);
+        Guarded(() => scene.Render(Runtime, FrameCount));
+        Guarded(() =>
+        {
+            UiSystem.BuildDrawList(Runtime, uiList);
+            InterfaceBuilt?.Invoke(uiList);
+            ui.Draw(uiList, FrameCount);
+        });
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameTimings = new FrameTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
 
         FrameCount++;
         if (FrameCount % 120 == 0) { meshes.Collect(FrameCount); textures.Collect(FrameCount); }
         return !Runtime.QuitRequested;
+    }
+
+    private readonly HashSet<string> reported = new();
+
+    /// <summary>A fault while drawing is logged once (not every frame) and the game goes on with the next frame.</summary>
+    private void Guarded(Action draw)
+    {
+        try { draw(); }
+        catch (Exception ex)
+        {
+            if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
+        }
     }
 
     /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>
@@ -148,6 +181,17 @@ public sealed class RaylibHost : IDisposable
             else Debug.LogError($"[Render] could not write the screenshot {path}");
         }
         catch (IOException ex) { Debug.LogError($"[Render] could not write the screenshot {path}: {ex.Message}"); }
+    }
+
+    /// <summary>
+    /// Whether OpenGL will be drawn on the CPU, known before the window exists: Mesa was told to, or (Linux) there
+    /// is no GPU device node at all, as on a server or under Xvfb.
+    /// </summary>
+    public static bool SoftwareRenderingLikely()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        return !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
     }
 
     private static void FillSystemInfo()

@@ -15,11 +15,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public sealed class Entry
     {
-        public Rl.Mesh gpu;
+        /// <summary>One upload per way of shading it (see <see cref="ShadingVariant"/>), each made on first need.</summary>
+        public readonly Rl.Mesh?[] uploads = new Rl.Mesh?[3];
         public int version;
         public int lastUsed;
         public bool drawable;
         public Bounds bounds;
+        /// <summary>Every triangle's three corners share one colour, so the colour can be handed over flat.</summary>
+        public bool flatColors;
     }
 
     private readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -37,13 +40,61 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         if (e.version != mesh.Version)
         {
-            if (e.drawable) Raylib.UnloadMesh(e.gpu);
-            e.drawable = Upload(mesh, out e.gpu, out e.bounds);
+            Release(e);
             e.version = mesh.Version;
-            Uploads++;
+            e.drawable = Valid(mesh);
+            if (e.drawable) e.bounds = LocalBounds(mesh);
+            e.flatColors = FlatColors(mesh);
         }
         e.lastUsed = frame;
         return e;
+    }
+
+    /// <summary>The uploaded geometry for a way of shading.</summary>
+    public Rl.Mesh MeshFor(Mesh mesh, Entry e, ShadingVariant variant)
+    {
+        ref var slot = ref e.uploads[(int)variant];
+        if (slot is null)
+        {
+            slot = variant switch
+            {
+                ShadingVariant.FlatColor => UploadFlat(mesh),
+                ShadingVariant.Textured => Upload(mesh, withUv: true),
+                _ => Upload(mesh, withUv: false),
+            };
+            Uploads++;
+        }
+        return slot.Value;
+    }
+
+    private static void Release(Entry e)
+    {
+        for (var i = 0; i < e.uploads.Length; i++)
+        {
+            if (e.uploads[i] is { } m) Raylib.UnloadMesh(m);
+            e.uploads[i] = null;
+        }
+    }
+
+    private static bool Valid(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        var corners = tri.Length / 3 * 3;
+        if (v.Length == 0 || corners == 0) return false;
+        for (var k = 0; k < corners; k++)
+            if ((uint)tri[k] >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
+        return true;
+    }
+
+    /// <summary>Around the vertices triangles use (the mesh's own bounds may be stale or unset).</summary>
+    private static Bounds LocalBounds(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        Vector3 lo = v[tri[0]], hi = lo;
+        for (var k = 0; k < tri.Length / 3 * 3; k++) { lo = Vector3.Min(lo, v[tri[k]]); hi = Vector3.Max(hi, v[tri[k]]); }
+        return Bounds.FromMinMax(lo, hi);
     }
 
     /// <summary>Frees meshes nobody drew lately.</summary>
@@ -53,86 +104,183 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         foreach (var (m, e) in entries) if (frame - e.lastUsed > UnusedFrames) stale.Add(m);
         foreach (var m in stale)
         {
-            var e = entries[m];
-            if (e.drawable) Raylib.UnloadMesh(e.gpu);
+            Release(entries[m]);
             entries.Remove(m);
         }
     }
 
-    private static bool Upload(Mesh mesh, out Rl.Mesh gpu, out Bounds bounds)
+    private readonly record struct Corner(Vector3 position, Vector2 uv, uint color);
+
+    /// <summary>
+    /// Sends positions, texture coordinates (or zeros) and colours as 16-bit indexed triangles. Normals stay behind
+    /// (the shader finds each face's own), so corners that differ only by normal — and, for plain materials, by
+    /// texture coordinate — weld into one vertex: a flat-shaded box drops from 24 vertices to 8, a sphere to about a
+    /// quarter. A mesh with more distinct corners than 16-bit indices reach goes unindexed.
+    /// </summary>
+    private static Rl.Mesh Upload(Mesh mesh, bool withUv)
     {
-        gpu = default;
-        bounds = default;
+        var gpu = default(Rl.Mesh);
         var v = mesh.vertices;
         var tri = mesh.triangles;
-        if (v.Length == 0 || tri.Length < 3) return false;
-        foreach (var i in tri) if ((uint)i >= (uint)v.Length) { Debug.LogWarning($"[Render] mesh {mesh.name} has a triangle index out of range"); return false; }
-
-        // 16-bit indices: larger meshes are sent unindexed
-        var indexed = v.Length <= ushort.MaxValue;
-        var count = indexed ? v.Length : tri.Length / 3 * 3;
-        var normals = mesh.normals.Length == v.Length ? mesh.normals : null;
-        var uv = mesh.uv.Length == v.Length ? mesh.uv : null;
+        var corners = tri.Length / 3 * 3;
+        var uv = withUv && mesh.uv.Length == v.Length ? mesh.uv : null;
         var colors = mesh.colors.Length == v.Length ? mesh.colors : null;
-        Vector3[]? flat = normals is null ? FaceNormals(v, tri) : null;
+
+        var unique = new List<Corner>(Math.Min(v.Length, corners));
+        var index = new Dictionary<Corner, int>(Math.Min(v.Length, corners));
+        var indices = new int[corners];
+        for (var k = 0; k < corners; k++)
+        {
+            var src = tri[k];
+            var c = (colors?[src] ?? Color.white).ToRl();
+            var corner = new Corner(v[src], uv?[src] ?? Vector2.Zero, (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
+            if (!index.TryGetValue(corner, out var at)) { at = unique.Count; unique.Add(corner); index[corner] = at; }
+            indices[k] = at;
+        }
+        var indexed = unique.Count <= ushort.MaxValue;
+        var count = indexed ? unique.Count : corners;
 
         gpu.VertexCount = count;
-        gpu.TriangleCount = tri.Length / 3;
+        gpu.TriangleCount = corners / 3;
         gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
-        gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
-        Vector3 lo = v[tri[0]], hi = v[tri[0]];
         for (var k = 0; k < count; k++)
         {
-            var src = indexed ? k : tri[k];
-            var p = v[src];
-            lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p);
-            var n = normals?[src] ?? flat![indexed ? src : k / 3];
-            var t = uv?[src] ?? Vector2.Zero;
-            var c = colors?[src] ?? Color.white;
-            gpu.Vertices[k * 3] = p.X; gpu.Vertices[k * 3 + 1] = p.Y; gpu.Vertices[k * 3 + 2] = p.Z;
-            gpu.Normals[k * 3] = n.X; gpu.Normals[k * 3 + 1] = n.Y; gpu.Normals[k * 3 + 2] = n.Z;
-            gpu.TexCoords[k * 2] = t.X; gpu.TexCoords[k * 2 + 1] = t.Y;
-            var rc = c.ToRl();
-            gpu.Colors[k * 4] = rc.R; gpu.Colors[k * 4 + 1] = rc.G; gpu.Colors[k * 4 + 2] = rc.B; gpu.Colors[k * 4 + 3] = rc.A;
+            var c = unique[indexed ? k : indices[k]];
+            gpu.Vertices[k * 3] = c.position.X; gpu.Vertices[k * 3 + 1] = c.position.Y; gpu.Vertices[k * 3 + 2] = c.position.Z;
+            gpu.TexCoords[k * 2] = c.uv.X; gpu.TexCoords[k * 2 + 1] = c.uv.Y;
+            *(uint*)(gpu.Colors + k * 4) = c.color;
         }
         if (indexed)
         {
-            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(tri.Length / 3 * 3 * sizeof(ushort)));
-            for (var k = 0; k < tri.Length / 3 * 3; k++) gpu.Indices[k] = (ushort)tri[k];
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(corners * sizeof(ushort)));
+            for (var k = 0; k < corners; k++) gpu.Indices[k] = (ushort)indices[k];
         }
         Raylib.UploadMesh(ref gpu, false);
         // the GPU holds the data now and the CPU copies only cost memory; the index array stays, because raylib
         // decides between indexed and plain drawing by whether it is there (UnloadMesh frees it)
         Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        return gpu;
+    }
+
+    /// <summary>
+    /// The layout for one-colour-per-face meshes, shaded entirely per vertex: OpenGL hands a flat value from each
+    /// triangle's last corner, so every triangle gets a last corner of its own that carries the face normal (the
+    /// two triangles of a quad share one), while its other two corners reuse any vertex at the same place. A box
+    /// needs 8 to 10 vertices rather than 24, and its pixels have nothing left to interpolate.
+    /// </summary>
+    private static Rl.Mesh UploadFlat(Mesh mesh)
+    {
+        var layout = FlatLayout(mesh);
+        return Send(layout.positions, layout.normals, layout.colors, layout.indices);
+    }
+
+    internal readonly record struct Layout(List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices);
+
+    /// <summary>The vertices and indices <see cref="UploadFlat"/> sends (apart so that tests can check them).</summary>
+    internal static Layout FlatLayout(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tri = mesh.triangles;
+        var corners = tri.Length / 3 * 3;
+        var colors = mesh.colors.Length == v.Length ? mesh.colors : null;
+        var positions = new List<Vector3>(v.Length);
+        var normals = new List<Vector3>(v.Length);
+        var vcolors = new List<uint>(v.Length);
+        var anyAt = new Dictionary<(Vector3, uint), int>(v.Length);
+        var provoking = new Dictionary<(Vector3, uint, Vector3), int>(corners / 3);
+        var indices = new int[corners];
+
+        int Add(Vector3 p, uint c, Vector3 n)
+        {
+            positions.Add(p); normals.Add(n); vcolors.Add(c);
+            anyAt.TryAdd((p, c), positions.Count - 1);
+            return positions.Count - 1;
+        }
+
+        Span<int> corner = stackalloc int[3];
+        for (var t = 0; t < corners; t += 3)
+        {
+            Vector3 a = v[tri[t]], b = v[tri[t + 1]], c = v[tri[t + 2]];
+            var fn = Vector3.Cross(b - a, c - a);
+            var n = fn.LengthSquared() > 0 ? Vector3.Normalize(fn) : Vector3.UnitY;
+            var key = Quantize(n);
+            var rc = (colors?[tri[t]] ?? Color.white).ToRl();
+            var col = (uint)(rc.R | rc.G << 8 | rc.B << 16 | rc.A << 24);
+            // the last corner carries the face: reuse one a coplanar neighbour already made, else make it at corner 2
+            var pick = 2;
+            for (var k = 0; k < 3; k++) if (provoking.ContainsKey((v[tri[t + k]], col, key))) { pick = k; break; }
+            for (var k = 0; k < 3; k++)
+            {
+                var p = v[tri[t + k]];
+                if (k == pick)
+                {
+                    if (!provoking.TryGetValue((p, col, key), out var pv)) provoking[(p, col, key)] = pv = Add(p, col, n);
+                    corner[k] = pv;
+                }
+                else corner[k] = anyAt.TryGetValue((p, col), out var any) ? any : Add(p, col, n);
+            }
+            // rotate so the face's corner comes last; rotation keeps the winding
+            indices[t] = corner[(pick + 1) % 3];
+            indices[t + 1] = corner[(pick + 2) % 3];
+            indices[t + 2] = corner[pick];
+        }
+        return new Layout(positions, normals, vcolors, indices);
+    }
+
+    private static Vector3 Quantize(Vector3 n) => new(MathF.Round(n.X * 4096) / 4096, MathF.Round(n.Y * 4096) / 4096, MathF.Round(n.Z * 4096) / 4096);
+
+    private static Rl.Mesh Send(List<Vector3> positions, List<Vector3> normals, List<uint> colors, int[] indices)
+    {
+        var gpu = default(Rl.Mesh);
+        var indexed = positions.Count <= ushort.MaxValue;
+        var count = indexed ? positions.Count : indices.Length;
+        gpu.VertexCount = count;
+        gpu.TriangleCount = indices.Length / 3;
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (var k = 0; k < count; k++)
+        {
+            var src = indexed ? k : indices[k];
+            var p = positions[src];
+            // unindexed, every corner is its own triangle's last: give all three the face normal
+            var n = indexed ? normals[src] : normals[indices[k / 3 * 3 + 2]];
+            gpu.Vertices[k * 3] = p.X; gpu.Vertices[k * 3 + 1] = p.Y; gpu.Vertices[k * 3 + 2] = p.Z;
+            gpu.Normals[k * 3] = n.X; gpu.Normals[k * 3 + 1] = n.Y; gpu.Normals[k * 3 + 2] = n.Z;
+            gpu.TexCoords[k * 2] = 0; gpu.TexCoords[k * 2 + 1] = 0;
+            *(uint*)(gpu.Colors + k * 4) = colors[src];
+        }
+        if (indexed)
+        {
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(indices.Length * sizeof(ushort)));
+            for (var k = 0; k < indices.Length; k++) gpu.Indices[k] = (ushort)indices[k];
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
         Raylib.MemFree(gpu.Normals); gpu.Normals = null;
         Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
         Raylib.MemFree(gpu.Colors); gpu.Colors = null;
-        bounds = Bounds.FromMinMax(lo, hi);
-        return gpu.VaoId != 0;
+        return gpu;
     }
 
-    /// <summary>One normal per triangle for meshes that carry none (only the mesh normal's side matters to the shader).</summary>
-    private static Vector3[] FaceNormals(Vector3[] v, int[] tri)
+    private static bool FlatColors(Mesh mesh)
     {
-        // indexed meshes need per-vertex values: accumulate face normals like Mesh.RecalculateNormals
-        var perVertex = new Vector3[v.Length];
-        for (var i = 0; i + 2 < tri.Length; i += 3)
-        {
-            var n = Vector3.Cross(v[tri[i + 1]] - v[tri[i]], v[tri[i + 2]] - v[tri[i]]);
-            perVertex[tri[i]] += n; perVertex[tri[i + 1]] += n; perVertex[tri[i + 2]] += n;
-        }
-        if (v.Length <= ushort.MaxValue) return perVertex;
-        var perTri = new Vector3[tri.Length / 3];
-        for (var i = 0; i < perTri.Length; i++)
-            perTri[i] = Vector3.Cross(v[tri[i * 3 + 1]] - v[tri[i * 3]], v[tri[i * 3 + 2]] - v[tri[i * 3]]);
-        return perTri;
+        var c = mesh.colors;
+        if (c.Length != mesh.vertices.Length) return true; // all white
+        var t = mesh.triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+            if (c[t[i]] != c[t[i + 1]] || c[t[i]] != c[t[i + 2]]) return false;
+        return true;
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) if (e.drawable) Raylib.UnloadMesh(e.gpu);
+        foreach (var e in entries.Values) Release(e);
         entries.Clear();
     }
 }

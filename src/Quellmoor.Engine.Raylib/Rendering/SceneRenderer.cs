@@ -8,6 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
+    public double collectMs;
 }
 
 /// <summary>
@@ -29,10 +31,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<Camera> cameraOrder = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
+    private Vector3 eyePosition;
 
     private sealed class Batch
     {
@@ -40,12 +42,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Material material = null!;
         public GpuMeshCache.Entry entry = null!;
         public Matrix4x4[] transforms = new Matrix4x4[8];
+        public float[] keys = new float[8];
+        public float nearest;
         public int count;
         public int lastUsed;
         public int pass;
     }
 
-    private readonly record struct TransparentItem(GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
+    private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
     {
@@ -56,23 +60,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
-    public void Render(Runtime runtime, int frame, int screenWidth, int screenHeight)
+    public void Render(Runtime runtime, int frame)
     {
         stats = default;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
-        cameraOrder.Clear();
-        cameraOrder.AddRange(world.cameras);
-        // offscreen first, then by depth; equal keys keep the order cameras were enabled in
-        var indexed = cameraOrder.Select((c, i) => (c, i)).ToArray();
-        Array.Sort(indexed, (x, y) =>
-        {
-            var a = (x.c.targetTexture is null ? 1 : 0).CompareTo(y.c.targetTexture is null ? 1 : 0);
-            if (a != 0) return a;
-            a = x.c.depth.CompareTo(y.c.depth);
-            return a != 0 ? a : x.i.CompareTo(y.i);
-        });
-        foreach (var (cam, _) in indexed)
+        foreach (var cam in Camera.InDrawingOrder(runtime))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -81,24 +74,32 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (rt.released) continue;
                 Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
-                DrawCamera(cam, world, frame, rt.width, rt.height);
+                DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, world, frame, screenWidth, screenHeight);
+            else DrawCamera(cam, world, frame);
         }
         if (frame % 60 == 0) DropIdleBatches(frame);
     }
 
-    private void DrawCamera(Camera cam, RenderWorld world, int frame, int width, int height)
+    private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
-        Clear(cam, width, height);
+        Clear(cam);
         Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
-        lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight);
+        eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
+        var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0) : new Vector4(cam.transform.position, 1);
+        lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight, eye);
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
+        stats.collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // blending reads and converts every covered pixel: opaque surfaces go without
+        Rlgl.DisableColorBlend();
         DrawOpaque();
+        Rlgl.EnableColorBlend();
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam);
         DrawTransparent();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -111,7 +112,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
     }
 
-    private static void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
@@ -119,15 +120,44 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(cam.backgroundColor.ToRl());
                 break;
             case CameraClearFlags.Gradient:
+                // the gradient itself is drawn behind the opaque meshes (see DrawGradient)
                 Raylib.ClearBackground(cam.backgroundBottom.ToRl());
-                Raylib.DrawRectangleGradientV(0, 0, width, height, cam.backgroundTop.ToRl(), cam.backgroundBottom.ToRl());
-                Rlgl.DrawRenderBatchActive();
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();
                 Gl.ClearDepth();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The background gradient as a sheet just inside the far plane, drawn after the opaque meshes: the depth test
+    /// then shades only the pixels nothing covers, instead of painting the whole picture first.
+    /// </summary>
+    private static void DrawGradient(Camera cam)
+    {
+        var t = cam.transform;
+        Vector3 fwd = t.forward, right = t.right, up = t.up;
+        float d, hh;
+        if (cam.orthographic) { d = cam.farClipPlane * 0.999f; hh = cam.orthographicSize; }
+        else { d = cam.farClipPlane * 0.99f; hh = d * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2); }
+        var hw = hh * cam.aspect;
+        // a little larger than the view, so no edge pixel is missed
+        hh *= 1.01f; hw *= 1.01f;
+        var centre = t.position + fwd * d;
+        Vector3 tl = centre - right * hw + up * hh, tr = centre + right * hw + up * hh;
+        Vector3 bl = centre - right * hw - up * hh, br = centre + right * hw - up * hh;
+        var top = cam.backgroundTop.ToRl();
+        var bottom = cam.backgroundBottom.ToRl();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        Vertex(tl, top); Vertex(bl, bottom); Vertex(br, bottom);
+        Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 
     /// <summary>Our matrices on raylib's stack; front faces are the ones <see cref="CameraMath"/> says.</summary>
@@ -179,7 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (mat.transparent)
             {
-                transparent.Add(new TransparentItem(entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
+                transparent.Add(new TransparentItem(mesh, entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
                 continue;
             }
             if (!batches.TryGetValue((mesh.Id, mat.Id), out var b))
@@ -195,16 +225,37 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Nearest first, batches and the instances inside each, so that the depth test rejects hidden surfaces before
+    /// they are shaded (the fragment stage is what a software rasteriser spends its time on).
+    /// </summary>
     private void DrawOpaque()
     {
-        drawn.Sort(static (a, b) => a.material.Id.CompareTo(b.material.Id));
         foreach (var b in drawn)
         {
-            var program = b.count == 1 ? lit.single : lit.instanced;
-            lit.SetMaterial(program, b.material, TextureFor(b.material));
+            if (b.keys.Length < b.count) b.keys = new float[b.transforms.Length];
+            var near = float.MaxValue;
+            for (var i = 0; i < b.count; i++)
+            {
+                ref readonly var m = ref b.transforms[i]; // raylib order: the translation is the last column
+                var d = Vector3.DistanceSquared(new Vector3(m.M14, m.M24, m.M34), eyePosition);
+                b.keys[i] = d;
+                near = MathF.Min(near, d);
+            }
+            b.nearest = near;
+            if (b.count > 1) Array.Sort(b.keys, b.transforms, 0, b.count);
+        }
+        drawn.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
+        foreach (var b in drawn)
+        {
+            var texture = TextureFor(b.material, out var textured);
+            var variant = Variant(textured, b.entry);
+            var program = lit.Get(b.count > 1, variant);
+            var gpu = meshes.MeshFor(b.mesh, b.entry, variant);
+            lit.SetMaterial(program, b.material, texture);
             if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            if (b.count == 1) Raylib.DrawMesh(b.entry.gpu, program.material, b.transforms[0]);
-            else { Raylib.DrawMeshInstanced(b.entry.gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
+            if (b.count == 1) Raylib.DrawMesh(gpu, program.material, b.transforms[0]);
+            else { Raylib.DrawMeshInstanced(gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
             if (b.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
             b.count = 0;
@@ -219,16 +270,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in transparent)
         {
-            lit.SetMaterial(lit.single, t.material, TextureFor(t.material));
+            var texture = TextureFor(t.material, out var textured);
+            var variant = Variant(textured, t.entry);
+            var program = lit.Get(false, variant);
+            var gpu = meshes.MeshFor(t.mesh, t.entry, variant);
+            lit.SetMaterial(program, t.material, texture);
             if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(t.entry.gpu, lit.single.material, t.world.ToRl());
+            Raylib.DrawMesh(gpu, program.material, t.world.ToRl());
             if (t.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
         }
         Rlgl.EnableDepthMask();
     }
 
-    private Rl.Texture2D TextureFor(Material m) => textures.Get(m.mainTexture, currentFrame) ?? white;
+    private static ShadingVariant Variant(bool textured, GpuMeshCache.Entry entry) =>
+        textured ? ShadingVariant.Textured : entry.flatColors ? ShadingVariant.FlatColor : ShadingVariant.SmoothColor;
+
+    private Rl.Texture2D TextureFor(Material m, out bool textured)
+    {
+        var t = textures.Get(m.mainTexture, currentFrame);
+        textured = t is not null;
+        return t ?? white;
+    }
 
     private void DropIdleBatches(int frame)
     {

@@ -27,7 +27,11 @@ public sealed class Autopilot : Component
 
     protected override void Start()
     {
-        if (plan is null && GameManager.Instance?.CurrentLevel is { } level) plan = new AutopilotPlan(level);
+        if (plan is null && GameManager.Instance?.CurrentLevel is { } level)
+        {
+            plan = new AutopilotPlan(level);
+            DangerSense.MarkStaticDangers(plan, level);
+        }
         WoodenBox.Broken += OnBoxBroken;
     }
 
@@ -57,6 +61,7 @@ public sealed class Autopilot : Component
             known = (band, sector, plan.Version, plan.Next(band, sector));
         var (target, direction, overDanger) = known.next;
         if (overDanger && (player.body?.velocity.Y ?? 0) < CROSS_SPEED) target = sector;
+        if (DangerSense.Adjust(plan, band, s, target, direction, FOOT) is { } safer) (target, direction) = safer;
         // Sectors to travel from where the character is now to the target's centre, the way the plan goes.
         var delta = target - s;
         if (direction > 0) { while (delta < -12) delta += 24; if (delta < -0.5f) delta += 24; }

@@ -30,6 +30,7 @@ public sealed class AutopilotPlan
     private readonly LevelData level;
     private readonly float[,] cost;
     private readonly bool[,] opened; // boxes and gifts broken since the plan was made
+    private readonly bool[,] avoided; // cells a danger keeps to: never fallen through nor landed in
 
     public AutopilotPlan(LevelData level)
     {
@@ -37,6 +38,7 @@ public sealed class AutopilotPlan
         Bands = level.layers.Count + 1;
         cost = new float[Bands, N];
         opened = new bool[Bands, N];
+        avoided = new bool[Bands, N];
         Solve();
     }
 
@@ -86,6 +88,16 @@ public sealed class AutopilotPlan
         Version++;
         Solve();
     }
+
+    /// <summary>A danger stays at the cell: the way down never falls through it or lands in it.</summary>
+    public void Avoid(int band, int sector, bool solve = true)
+    {
+        if (band >= 0 && band < Bands - 1) avoided[band, Wrap(sector)] = true;
+        Version++;
+        if (solve) Solve();
+    }
+
+    public bool IsAvoided(int band, int sector) => band >= 0 && band < Bands && avoided[band, Wrap(sector)];
 
     /// <summary>Changes whenever the plan changes, so that a caller may keep an answer of <see cref="Next"/> until then.</summary>
     public int Version { get; private set; }
@@ -137,7 +149,8 @@ public sealed class AutopilotPlan
         if (floor is Floor.Open or Floor.Breakable)
         {
             var below = b + 1;
-            if (CanLandIn(below, s)) into[n++] = new Move(below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
+            if (CanLandIn(below, s) && !avoided[b, Wrap(s)] && !avoided[below, Wrap(s)])
+                into[n++] = new Move(below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
         }
         if (floor == Floor.Open) return n; // nothing to stand on: it falls
         for (var d = 1; d >= -1; d -= 2)

@@ -13,7 +13,7 @@ public static class GameScenes
     public const string Gallery = "gallery";
 
     /// <summary>Builds the look-book scene, when the build has one.</summary>
-    public static Action<Scene>? GalleryBuilder { get; set; }
+    public static Action<Scene>? GalleryBuilder { get; set; } = GalleryScene.Build;
 
     public static void RegisterAll(Runtime runtime)
     {

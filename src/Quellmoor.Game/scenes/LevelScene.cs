@@ -67,6 +67,7 @@ public static class LevelScene
         editor.axisBuilder = axis;
 
         var player = CreatePlayer();
+        LevelDressing.Dress(player);
 
         var wiring = new GameObject("Level");
         var input = wiring.AddComponent<InputManager>();

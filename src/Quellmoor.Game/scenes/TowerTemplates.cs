@@ -54,7 +54,7 @@ public static partial class TowerTemplates
             railEnd = RailTemplate("RailEnd", 1),
             ornamentBase = new Template("OrnamentBase", p => new GameObject("Ornament", p)),
         };
-        a.skins = ThemePalette.BuiltIn.Select(Skin).ToArray();
+        a.skins = ThemeLooks.Skins();
         return a;
     }
 

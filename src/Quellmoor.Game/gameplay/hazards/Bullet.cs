@@ -13,7 +13,7 @@ namespace Quellmoor.Gameplay;
 /// without hitting anything bursts too, so an open ring never fills up with bullets. Its template gives it a
 /// body without gravity (a kinematic one would not see the tower's still colliders).
 /// </summary>
-public sealed class Bullet : Component
+public sealed class Bullet : Component, IMovingDanger
 {
     public const float EFFECT_LIFETIME = 5f;
     public const float MAX_TURN = 360f;
@@ -91,5 +91,16 @@ public sealed class Bullet : Component
         Effects.PlayAll(fx);
         Destroy(fx, EFFECT_LIFETIME);
         Destroy(gameObject);
+    }
+
+    protected override void OnEnable() => DangerMap.Add(this);
+    protected override void OnDisable() => DangerMap.Remove(this);
+
+    public bool TryGetDanger(out Danger danger)
+    {
+        danger = default;
+        if (exploded || body is null) return false;
+        danger = new Danger(body.position, 0.6f, speed, this);
+        return true;
     }
 }

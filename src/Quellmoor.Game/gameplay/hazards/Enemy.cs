@@ -9,7 +9,7 @@ namespace Quellmoor.Gameplay;
 /// colliders off and plays the "death" animation, whose end event hands the object to its
 /// <see cref="AnimationDeathHandler"/>. A template without an animator gets the default creature animation.
 /// </summary>
-public sealed class Enemy : Component
+public sealed class Enemy : Component, IMovingDanger
 {
     /// <summary>Hits closer together than this are one hit.</summary>
     public const float HIT_DELAY = 0.1f;
@@ -73,4 +73,17 @@ public sealed class Enemy : Component
     }
 
     private System.Numerics.Vector3 BodyPosition => transform.childCount > 0 ? transform.GetChild(0).position : transform.position;
+
+    protected override void OnEnable() => DangerMap.Add(this);
+    protected override void OnDisable() => DangerMap.Remove(this);
+
+    public bool TryGetDanger(out Danger danger)
+    {
+        danger = default;
+        if (IsDead) return false;
+        var walker = GetComponent<PlatfomRotator>();
+        var speed = walker is { enabled: true } ? (walker.backwards ? -walker.speed : walker.speed) : 0;
+        danger = new Danger(BodyPosition, 0.75f, speed, this);
+        return true;
+    }
 }

@@ -11,7 +11,7 @@ namespace Quellmoor.Gameplay;
 public static class HazardTemplates
 {
     /// <summary>Radius of the circle the character bounces on.</summary>
-    public const float RING_RADIUS = 7f;
+    public const float RING_RADIUS = Quellmoor.Level.TowerGeometry.PLAYER_RADIUS;
     /// <summary>Height of a shot above its layer's platforms: the character's middle at the bottom of its bounce.</summary>
     public const float SHOT_HEIGHT = 0.55f;
 

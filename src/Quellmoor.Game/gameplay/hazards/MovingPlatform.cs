@@ -10,7 +10,7 @@ namespace Quellmoor.Gameplay;
 /// departure the animator (if any) gets "go"; on departure its particles play. Call <see cref="Reset"/> once the
 /// values are set.
 /// </summary>
-public sealed class MovingPlatform : Component
+public sealed class MovingPlatform : Component, IMovingDanger
 {
     public float waitTime = 1;
     public bool moveToLeft;
@@ -22,6 +22,7 @@ public sealed class MovingPlatform : Component
     public List<ParticleSystem> particles = new();
 
     private bool reset;
+    private Engine.Physics.Collider? harm;
 
     /// <summary>Raised when the object sets off towards the other end (true: to the left).</summary>
     public event Action<bool>? Departed;
@@ -31,6 +32,7 @@ public sealed class MovingPlatform : Component
         reset = true;
         animator = GetComponent<Animator>();
         particles = GetComponentsInChildren<ParticleSystem>(true);
+        harm = GetComponentsInChildren<Engine.Physics.Collider>(true).Find(c => c.CompareTag("Bad"));
         current = transform.localEulerAngles;
         left = current + new Vector3(0, angleLeft, 0);
         right = current + new Vector3(0, -angleRight, 0);
@@ -62,5 +64,20 @@ public sealed class MovingPlatform : Component
         animator?.SetTrigger("go");
         Effects.Play(particles);
         Departed?.Invoke(moveToLeft);
+    }
+
+    protected override void OnEnable() => DangerMap.Add(this);
+    protected override void OnDisable() => DangerMap.Remove(this);
+
+    /// <summary>A bad moving box is a danger where its harmful body is; a plain moving platform is none.</summary>
+    public bool TryGetDanger(out Danger danger)
+    {
+        danger = default;
+        if (harm is null || harm.IsDestroyed || !harm.enabled) return false;
+        var target = moveToLeft ? left : right;
+        var moving = speed > 0 && current != target;
+        var sign = MathF.Sign(target.Y - current.Y);
+        danger = new Danger(harm.transform.position, 0.75f, moving ? sign * speed : 0, this);
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quellmoor.Core;
 using Quellmoor.Engine;
 
@@ -8,7 +9,7 @@ namespace Quellmoor.Gameplay;
 /// <see cref="bulletSpeed"/> degrees per second, to the left unless the shooter was flipped. Bullets pass
 /// <see cref="ignoreBody"/> (the shooter's own barrel). A template without a bullet shoots the default one.
 /// </summary>
-public sealed class Shooter : Component
+public sealed class Shooter : Component, IMovingDanger
 {
     public const float MIN_INTERVAL = 0.1f;
 
@@ -50,13 +51,13 @@ public sealed class Shooter : Component
         var barrel = transform.GetChild(0);
         if (wasLeft)
         {
-            barrel.localEulerAngles = new System.Numerics.Vector3(90, 0, 0);
-            barrel.localPosition = new System.Numerics.Vector3(0, 2, 0);
+            barrel.localEulerAngles = new Vector3(90, 0, 0);
+            barrel.localPosition = new Vector3(0, 2, 0);
         }
         else
         {
-            barrel.localEulerAngles = new System.Numerics.Vector3(-90, 0, 0);
-            barrel.localPosition = System.Numerics.Vector3.Zero;
+            barrel.localEulerAngles = new Vector3(-90, 0, 0);
+            barrel.localPosition = Vector3.Zero;
         }
     }
 
@@ -75,4 +76,20 @@ public sealed class Shooter : Component
         }
         SoundCues.PlayNearPlayer(SoundCues.BLOCK_SHOOT, Util.GetTowerPos(transform.position, transform.eulerAngles.Y));
     }
+
+    protected override void OnEnable() => DangerMap.Add(this);
+    protected override void OnDisable() => DangerMap.Remove(this);
+
+    /// <summary>A shooter is a danger only just before it fires: a bullet comes out of its barrel.</summary>
+    public bool TryGetDanger(out Danger danger)
+    {
+        danger = default;
+        if (!isActiveAndEnabled || shootInterval - timer > WARNING) return false;
+        // the pivot is on the tower's axis: the shot comes out on the character's circle
+        danger = new Danger(transform.TransformPoint(new Vector3(HazardTemplates.RING_RADIUS, HazardTemplates.SHOT_HEIGHT, 0)), 0.8f, 0, this);
+        return true;
+    }
+
+    /// <summary>How long before a shot the barrel counts as dangerous.</summary>
+    public const float WARNING = 0.6f;
 }

@@ -14,7 +14,7 @@ namespace Quellmoor.Gameplay;
 /// default ones (<see cref="SpiderRig"/>); absurd data is clamped (1 to <see cref="MAX_BLOCKS"/> blocks, speeds
 /// taken by size), so a spider never stalls a frame, at worst it stays where it is.
 /// </summary>
-public sealed partial class Spider : Component
+public sealed partial class Spider : Component, IMovingDanger
 {
     public const float BLOCK_HEIGHT = 2.0f;
     public const int MAX_BLOCKS = 900;
@@ -265,5 +265,22 @@ public sealed partial class Spider : Component
             return;
         }
         pc.TakeDamage(gameObject, 1);
+    }
+
+    protected override void OnEnable() => DangerMap.Add(this);
+    protected override void OnDisable() => DangerMap.Remove(this);
+
+    public bool TryGetDanger(out Danger danger)
+    {
+        danger = default;
+        if (isDead || body is null) return false;
+        var speed = state switch
+        {
+            States.MovingRight => -MathF.Abs(angleSpeed),
+            States.MovingLeft => MathF.Abs(angleSpeed),
+            _ => 0f,
+        };
+        danger = new Danger(body.position, 0.7f, float.IsFinite(speed) ? speed : 0, this);
+        return true;
     }
 }
