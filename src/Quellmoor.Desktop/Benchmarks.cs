@@ -13,6 +13,7 @@ public static class Benchmarks
         foreach (var line in EngineBenchmarks.RunAll()) Console.WriteLine("engine: " + line);
         Console.WriteLine("physics: " + PhysicsBenchmark.RunTower());
         Console.WriteLine("level: " + LevelRunner.Benchmark());
+        Console.WriteLine("tower: " + LevelRunner.BenchmarkTall(60));
         try
         {
             Console.WriteLine(RenderBenchmark.Run().ToString());

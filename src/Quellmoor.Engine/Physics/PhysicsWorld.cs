@@ -194,10 +194,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         c.currentBox = shape.WorldBoundingBox;
         c.staticIndex = statics.Count;
         statics.Add(c);
+        Watch(c);
     }
 
     private void DetachStatic(Collider c)
     {
+        Unwatch(c);
         if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
         if (c.body is not null) world.Remove(c.body);
         if (c.staticIndex >= 0)
