@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Engine.Physics;
+using Quellmoor.Engine.RaylibBackend;
 using Quellmoor.Scenes;
 
 namespace Quellmoor.Desktop;
@@ -12,6 +13,15 @@ public static class Benchmarks
         foreach (var line in EngineBenchmarks.RunAll()) Console.WriteLine("engine: " + line);
         Console.WriteLine("physics: " + PhysicsBenchmark.RunTower());
         Console.WriteLine("level: " + LevelRunner.Benchmark());
+        Console.WriteLine("tower: " + LevelRunner.BenchmarkTall(60));
+        try
+        {
+            Console.WriteLine(RenderBenchmark.Run().ToString());
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.WriteLine("render: skipped, no window could be opened (" + ex.Message + ")");
+        }
         return ExitCodes.Ok;
     }
 }

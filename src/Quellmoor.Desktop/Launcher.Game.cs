@@ -76,6 +76,7 @@ public static partial class Launcher
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
         LevelScene.Install();
+        GameScenes.GalleryBuilder = GalleryScene.Build;
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);

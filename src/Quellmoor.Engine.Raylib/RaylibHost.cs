@@ -127,10 +127,13 @@ public sealed class RaylibHost : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        scene.Render(Runtime, FrameCount, Platform.ScreenWidth, Platform.ScreenHeight);
-        UiSystem.BuildDrawList(Runtime, uiList);
-        InterfaceBuilt?.Invoke(uiList);
-        ui.Draw(uiList, FrameCount);
+        Guarded(() => scene.Render(Runtime, FrameCount));
+        Guarded(() =>
+        {
+            UiSystem.BuildDrawList(Runtime, uiList);
+            InterfaceBuilt?.Invoke(uiList);
+            ui.Draw(uiList, FrameCount);
+        });
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -141,6 +144,18 @@ public sealed class RaylibHost : IDisposable
         FrameCount++;
         if (FrameCount % 120 == 0) { meshes.Collect(FrameCount); textures.Collect(FrameCount); }
         return !Runtime.QuitRequested;
+    }
+
+    private readonly HashSet<string> reported = new();
+
+    /// <summary>A fault while drawing is logged once (not every frame) and the game goes on with the next frame.</summary>
+    private void Guarded(Action draw)
+    {
+        try { draw(); }
+        catch (Exception ex)
+        {
+            if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
+        }
     }
 
     /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>

@@ -6,25 +6,100 @@ namespace Quellmoor.Engine.RaylibBackend;
 
 public enum ShadingVariant
 {
-    /// <summary>Each triangle one colour (the usual low-poly mesh): the colour is handed over flat.</summary>
+    /// <summary>Each triangle one colour (the usual low-poly mesh): lit per vertex, one constant per triangle.</summary>
     FlatColor,
-    /// <summary>Vertex colours that vary across triangles: interpolated.</summary>
+    /// <summary>Vertex colours that vary across a triangle: interpolated, lit per pixel.</summary>
     SmoothColor,
-    /// <summary>A textured material: interpolated colour and texture coordinates, one texture fetch.</summary>
+    /// <summary>A textured material: interpolated colour and texture coordinates, lit per pixel.</summary>
     Textured,
 }
 
 /// <summary>
 /// The one lighting model: base colour (texture × vertex colour × material colour) lit by one directional light
-/// plus ambient, with emission added. The normal is each triangle's own slope in world space, found per pixel from
-/// screen-space derivatives and turned toward the eye: every face is evenly lit whatever the mesh's normals (the
-/// flat low-poly look), and meshes are uploaded welded, without normals (see <see cref="GpuMeshCache"/>). On a
-/// software rasteriser the vertex stage runs on the one submitting thread while pixels spread over all cores, so
-/// work is kept out of the vertex stage, and each <see cref="ShadingVariant"/> interpolates only what it needs.
-/// Programs exist for one model matrix (a uniform) and for many (a per-instance attribute).
+/// plus ambient, with emission added, one normal per face — the flat low-poly look. On a software rasteriser the
+/// vertex stage and triangle setup run on the one submitting thread and pixels on the others, and both pay for
+/// every value handed from vertex to pixel, so the common case is made nearly free: a mesh with one colour per
+/// face (<see cref="ShadingVariant.FlatColor"/>) is lit per vertex from the face normal its triangles' last corners
+/// carry (see <see cref="GpuMeshCache"/>) and each pixel just writes a constant. Meshes with varying vertex
+/// colours or a texture find the normal per pixel from screen-space derivatives instead, so they need no normals
+/// and weld well. Programs exist for one model matrix (a uniform) and for many (a per-instance attribute).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
+    private const string FlatVertex = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 mvp;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform vec3 uLightDir;
+        uniform vec3 uLightColor;
+        uniform vec3 uAmbient;
+        uniform int uUnlit;
+        flat out vec4 fragShade;
+        void main() {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        #else
+            mat4 model = matModel;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            vec3 light = vec3(1.0);
+            if (uUnlit == 0) {
+                // normals go through the inverse transpose of the model's rotation and scale: r · n / s²
+                mat3 r = mat3(model);
+                vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+                vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-12))));
+                light = uAmbient + uLightColor * max(dot(n, -uLightDir), 0.0);
+            }
+            vec4 base = vertexColor * uColor;
+            fragShade = vec4(base.rgb * light + uEmission, base.a);
+        }
+        """;
+
+    private const string FlatFragment = """
+        flat in vec4 fragShade;
+        out vec4 finalColor;
+        void main() { finalColor = fragShade; }
+        """;
+
+    /// <summary>Geometry already in world space and already lit (see <see cref="SceneRenderer"/>'s processor batches).</summary>
+    private const string BakedVertex = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        flat out vec4 fragShade;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragShade = vertexColor;
+        }
+        """;
+
+    /// <summary>Vertex colours only, for untextured geometry written through raylib's batch (the default program samples a texture per pixel).</summary>
+    private const string PlainVertex = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+        }
+        """;
+
+    private const string PlainFragment = """
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     private const string Vertex = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -36,11 +111,7 @@ internal sealed class LitShader : IDisposable
         #endif
         uniform mat4 mvp;
         out vec3 fragWorld;
-        #ifdef FLATCOLOR
-        flat out vec4 fragColor;
-        #else
         out vec4 fragColor;
-        #endif
         #ifdef TEXTURED
         out vec2 fragUv;
         #endif
@@ -62,11 +133,7 @@ internal sealed class LitShader : IDisposable
 
     private const string Fragment = """
         in vec3 fragWorld;
-        #ifdef FLATCOLOR
-        flat in vec4 fragColor;
-        #else
         in vec4 fragColor;
-        #endif
         #ifdef TEXTURED
         in vec2 fragUv;
         uniform sampler2D texture0;
@@ -100,6 +167,12 @@ internal sealed class LitShader : IDisposable
 
     private readonly Program[] programs;
 
+    /// <summary>For vertices transformed and lit on the processor: position in, colour out.</summary>
+    public Program Baked { get; }
+
+    /// <summary>For untextured triangles drawn through raylib's batch: the colour as given, nothing sampled.</summary>
+    public Rl.Shader Plain { get; }
+
     public sealed class Program
     {
         public Rl.Shader shader;
@@ -113,22 +186,34 @@ internal sealed class LitShader : IDisposable
         foreach (var variant in Enum.GetValues<ShadingVariant>())
             for (var inst = 0; inst < 2; inst++)
                 programs[(int)variant * 2 + inst] = Make(inst == 1, variant);
+        Baked = MakeBaked();
+        Plain = Raylib.LoadShaderFromMemory("#version 330\n" + PlainVertex, "#version 330\n" + PlainFragment);
     }
 
     /// <summary>The program for a draw: one model matrix or many, and how much the pixels need.</summary>
     public Program Get(bool instanced, ShadingVariant variant) => programs[(int)variant * 2 + (instanced ? 1 : 0)];
 
-    public bool Valid => programs.All(p => Raylib.IsShaderValid(p.shader));
+    public bool Valid => programs.All(p => Raylib.IsShaderValid(p.shader)) && Raylib.IsShaderValid(Baked.shader) && Raylib.IsShaderValid(Plain);
+
+    private static Program MakeBaked()
+    {
+        const string version = "#version 330\n";
+        var p = new Program { shader = Raylib.LoadShaderFromMemory(version + BakedVertex, version + FlatFragment) };
+        p.color = p.emission = p.texST = p.lightDir = p.lightColor = p.ambient = p.unlit = p.eye = -1;
+        p.material = Raylib.LoadMaterialDefault();
+        p.material.Shader = p.shader;
+        return p;
+    }
 
     private static unsafe Program Make(bool instanced, ShadingVariant variant)
     {
-        var defines = "#version 330\n" + (instanced ? "#define INSTANCED 1\n" : "") + variant switch
+        var defines = "#version 330\n" + (instanced ? "#define INSTANCED 1\n" : "") + (variant == ShadingVariant.Textured ? "#define TEXTURED 1\n" : "");
+        var p = new Program
         {
-            ShadingVariant.FlatColor => "#define FLATCOLOR 1\n",
-            ShadingVariant.Textured => "#define TEXTURED 1\n",
-            _ => "",
+            shader = variant == ShadingVariant.FlatColor
+                ? Raylib.LoadShaderFromMemory(defines + FlatVertex, defines + FlatFragment)
+                : Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment),
         };
-        var p = new Program { shader = Raylib.LoadShaderFromMemory(defines + Vertex, defines + Fragment) };
         p.shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
             ? Raylib.GetShaderLocationAttrib(p.shader, "instanceTransform")
             : Raylib.GetShaderLocation(p.shader, "matModel");
@@ -171,7 +256,8 @@ internal sealed class LitShader : IDisposable
 
     public unsafe void Dispose()
     {
-        foreach (var p in programs)
+        Raylib.UnloadShader(Plain);
+        foreach (var p in programs.Append(Baked))
         {
             // the material owns its maps array; the shader is unloaded on its own
             p.material.Shader = default;

@@ -8,12 +8,16 @@ namespace Quellmoor.Engine.RaylibBackend;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Meshes merged on the processor into one draw per material.</summary>
+    public int batched;
+    /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
+    public double collectMs;
 }
 
 /// <summary>
 /// Draws every enabled camera of a runtime: cameras with a render texture first, then those drawing to the window,
 /// each in depth order. Per camera: clear (colour, gradient, depth or nothing), opaque meshes batched by
-/// mesh and material (one instanced draw per batch), transparent meshes back to front without depth writes, then
+/// mesh and material (meshes with one colour per face merged on the processor into one draw per material, others one instanced draw per batch), transparent meshes back to front without depth writes, then
 /// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
 /// its view are drawn. Drawing reads the scene and never changes it.
 /// </summary>
@@ -29,7 +33,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
-    private readonly List<Camera> cameraOrder = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
@@ -46,9 +49,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public int count;
         public int lastUsed;
         public int pass;
+        public bool baked;
     }
 
-    private readonly record struct TransparentItem(GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
+    private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
     {
@@ -59,23 +63,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
-    public void Render(Runtime runtime, int frame, int screenWidth, int screenHeight)
+    public void Render(Runtime runtime, int frame)
     {
         stats = default;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
-        cameraOrder.Clear();
-        cameraOrder.AddRange(world.cameras);
-        // offscreen first, then by depth; equal keys keep the order cameras were enabled in
-        var indexed = cameraOrder.Select((c, i) => (c, i)).ToArray();
-        Array.Sort(indexed, (x, y) =>
-        {
-            var a = (x.c.targetTexture is null ? 1 : 0).CompareTo(y.c.targetTexture is null ? 1 : 0);
-            if (a != 0) return a;
-            a = x.c.depth.CompareTo(y.c.depth);
-            return a != 0 ? a : x.i.CompareTo(y.i);
-        });
-        foreach (var (cam, _) in indexed)
+        foreach (var cam in Camera.InDrawingOrder(runtime))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -84,30 +77,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (rt.released) continue;
                 Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
-                DrawCamera(cam, world, frame, rt.width, rt.height);
+                DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, world, frame, screenWidth, screenHeight);
+            else DrawCamera(cam, world, frame);
         }
         if (frame % 60 == 0) DropIdleBatches(frame);
     }
 
-    private void DrawCamera(Camera cam, RenderWorld world, int frame, int width, int height)
+    private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
-        Clear(cam, width, height);
+        Clear(cam);
         Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
         eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
         var eye = cam.orthographic ? new Vector4(-cam.transform.forward, 0) : new Vector4(cam.transform.position, 1);
         lit.SetLight(sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight, eye);
+        SetBakedLight(cam, sun?.direction ?? -Vector3.UnitY, lightColor, RenderSettings.ambientLight);
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
+        stats.collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.EnableColorBlend();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam);
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
         DrawTransparent();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -120,7 +116,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
     }
 
-    private static void Clear(Camera cam, int width, int height)
+    private static void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
@@ -142,7 +138,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// The background gradient as a sheet just inside the far plane, drawn after the opaque meshes: the depth test
     /// then shades only the pixels nothing covers, instead of painting the whole picture first.
     /// </summary>
-    private static void DrawGradient(Camera cam)
+    private static void DrawGradient(Camera cam, Rl.Shader plain)
     {
         var t = cam.transform;
         Vector3 fwd = t.forward, right = t.right, up = t.up;
@@ -159,11 +155,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var bottom = cam.backgroundBottom.ToRl();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // most of the picture is often background: no texture lookup for it
+        Raylib.BeginShaderMode(plain);
         Rlgl.Begin(DrawMode.Triangles);
         Vertex(tl, top); Vertex(bl, bottom); Vertex(br, bottom);
         Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -217,7 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (mat.transparent)
             {
-                transparent.Add(new TransparentItem(entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
+                transparent.Add(new TransparentItem(mesh, entry, mat, m, Vector3.DistanceSquared(box.center, eye), mat.renderQueue * 65536 + r.sortingOrder));
                 continue;
             }
             if (!batches.TryGetValue((mesh.Id, mat.Id), out var b))
@@ -254,14 +252,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (b.count > 1) Array.Sort(b.keys, b.transforms, 0, b.count);
         }
         drawn.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
+        // the processor batches first: they hold most of the picture, nearest first, for the depth test to use
         foreach (var b in drawn)
         {
+            TextureFor(b.material, out var textured);
+            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bake(b);
+        }
+        DrawBaked();
+        foreach (var b in drawn)
+        {
+            if (b.baked) { b.count = 0; continue; }
             var texture = TextureFor(b.material, out var textured);
-            var program = lit.Get(b.count > 1, Variant(textured, b.entry));
+            var variant = Variant(textured, b.entry);
+            var program = lit.Get(b.count > 1, variant);
+            var gpu = meshes.MeshFor(b.mesh, b.entry, variant);
             lit.SetMaterial(program, b.material, texture);
             if (b.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            if (b.count == 1) Raylib.DrawMesh(b.entry.gpu, program.material, b.transforms[0]);
-            else { Raylib.DrawMeshInstanced(b.entry.gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
+            if (b.count == 1) Raylib.DrawMesh(gpu, program.material, b.transforms[0]);
+            else { Raylib.DrawMeshInstanced(gpu, program.material, b.transforms, b.count); stats.instanced += b.count; }
             if (b.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
             b.count = 0;
@@ -277,10 +285,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var t in transparent)
         {
             var texture = TextureFor(t.material, out var textured);
-            var program = lit.Get(false, Variant(textured, t.entry));
+            var variant = Variant(textured, t.entry);
+            var program = lit.Get(false, variant);
+            var gpu = meshes.MeshFor(t.mesh, t.entry, variant);
             lit.SetMaterial(program, t.material, texture);
             if (t.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(t.entry.gpu, program.material, t.world.ToRl());
+            Raylib.DrawMesh(gpu, program.material, t.world.ToRl());
             if (t.material.doubleSided) Rlgl.EnableBackfaceCulling();
             stats.drawCalls++;
         }
@@ -301,7 +311,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
         foreach (var k in idle) batches.Remove(k);
+        DropIdleBaked(frame);
     }
 
-    public void Dispose() => lit.Dispose();
+    public void Dispose()
+    {
+        DisposeBaked();
+        lit.Dispose();
+    }
 }

@@ -17,6 +17,8 @@ public sealed class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool dirty = true;
     private static long stampSource;
+    // static colliders on this node, told when the node moves so physics need not poll every collider's stamp
+    internal Physics.Collider? firstWatcher;
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
@@ -198,6 +200,7 @@ public sealed class Transform : Component
     {
         dirty = true;
         WorldStamp = Interlocked.Increment(ref stampSource);
+        for (var w = firstWatcher; w is not null; w = w.nextWatcher) w.TransformMoved();
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -32,6 +32,18 @@ public abstract class Collider : Component
     internal JBoundingBox localBox;  // shape bounds in its body's frame
     internal JBoundingBox currentBox;// loose world bounds at the current pose
     internal bool stale;             // the Jitter body still holds an older pose
+    internal Collider? nextWatcher;  // next static collider watching the same transform
+    internal bool watching;          // linked into tf's watchers
+    internal bool queuedMoved;       // in the world's list of moved statics
+    internal bool queuedStale;       // in the world's list of stale statics
+    internal int stillSteps;         // steps since a stale collider's pose last changed
+
+    internal void TransformMoved()
+    {
+        if (queuedMoved || world is null) return;
+        queuedMoved = true;
+        world.NoteMoved(this);
+    }
 
     /// <summary>A trigger reports overlaps (OnTrigger…) and never pushes anything.</summary>
     public bool isTrigger { get => m_isTrigger; set => m_isTrigger = value; }

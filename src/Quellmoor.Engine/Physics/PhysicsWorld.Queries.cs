@@ -160,13 +160,14 @@ public sealed partial class PhysicsWorld
         if (disposed || !(len > 1e-12f) || !(maxDistance > 0)) return false;
         dir = direction / len;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (var i = 0; i < statics.Count; i++)
+        FlushMoved();
+        for (var i = 0; i < staleList.Count; i++)
         {
-            var c = statics[i];
-            Refresh(c);
+            var c = staleList[i];
             if (c.stale && (RayMeetsBox(origin, dir, maxDistance, radius, c.currentBox) || RayMeetsBox(origin, dir, maxDistance, radius, c.shape!.WorldBoundingBox)))
-                Teleport(c);
+                teleports.Add(c);
         }
+        TeleportQueued();
         return true;
     }
 
@@ -174,13 +175,14 @@ public sealed partial class PhysicsWorld
     {
         if (disposed) return;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        for (var i = 0; i < statics.Count; i++)
+        FlushMoved();
+        for (var i = 0; i < staleList.Count; i++)
         {
-            var c = statics[i];
-            Refresh(c);
+            var c = staleList[i];
             if (c.stale && (!JBoundingBox.Disjoint(box, c.currentBox) || !JBoundingBox.Disjoint(box, c.shape!.WorldBoundingBox)))
-                Teleport(c);
+                teleports.Add(c);
         }
+        TeleportQueued();
     }
 
     /// <summary>Slab test of the segment origin + t·dir, 0 ≤ t ≤ maxDistance, against the box grown by radius.</summary>

@@ -12,6 +12,11 @@ public sealed partial class PhysicsWorld
     // margin, touches the collider's old or new bounds.
     private const float WakeMargin = 0.25f;
 
+    // Steps a dormant static collider may stay put before its body is brought up to date anyway. One that moves
+    // every step (a spinning pickup) stays dormant; one that moved once (a layer put in place) is synced and leaves
+    // the list of stale colliders.
+    private const int SettleSteps = 8;
+
     private JBoundingBox[] regions = new JBoundingBox[8];
     private int regionCount;
     private JBoundingBox regionUnion;
@@ -118,23 +123,78 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Notes every static collider's current pose; moves the Jitter bodies that a body could reach.</summary>
+    /// <summary>Notes the moved static colliders' poses; moves the Jitter bodies that a body could reach.</summary>
     private int SyncStatics()
     {
-        var synced = 0;
+        FlushMoved();
         var all = syncEveryStatic;
-        for (var i = 0; i < statics.Count; i++)
+        teleports.Clear();
+        var n = 0;
+        for (var i = 0; i < staleList.Count; i++)
         {
-            var c = statics[i];
-            Refresh(c);
-            if (!c.stale) continue;
-            if (all || NearBody(c.currentBox) || NearBody(c.shape!.WorldBoundingBox))
-            {
-                Teleport(c);
-                synced++;
-            }
+            var c = staleList[i];
+            if (!c.stale) { c.queuedStale = false; continue; }
+            staleList[n++] = c;
+            // one that has stopped moving is synced once, far from everything, so it is not looked at every step
+            if (all || ++c.stillSteps > SettleSteps || NearBody(c.currentBox) || NearBody(c.shape!.WorldBoundingBox)) teleports.Add(c);
         }
-        return synced;
+        staleList.RemoveRange(n, staleList.Count - n);
+        return TeleportQueued();
+    }
+
+    // Static colliders whose transform changed since their pose was last read, and those whose Jitter body lags
+    // behind their pose; only these are looked at by steps and queries, so a still tower costs nothing.
+    private readonly List<Collider> movedList = new();
+    private readonly List<Collider> staleList = new();
+    private readonly List<Collider> teleports = new();
+
+    internal void NoteMoved(Collider c) { if (!disposed) movedList.Add(c); }
+
+    private void Watch(Collider c)
+    {
+        if (c.watching) return;
+        c.watching = true;
+        c.nextWatcher = c.tf.firstWatcher;
+        c.tf.firstWatcher = c;
+        // a move since the pose was read (between creation and registration) must not be missed
+        if (c.tf.WorldStamp != c.knownStamp) c.TransformMoved();
+    }
+
+    private void Unwatch(Collider c)
+    {
+        if (c.watching)
+        {
+            c.watching = false;
+            ref var link = ref c.tf.firstWatcher;
+            while (link is not null && link != c) link = ref link.nextWatcher;
+            if (link == c) link = c.nextWatcher;
+            c.nextWatcher = null;
+        }
+        if (c.queuedMoved) { c.queuedMoved = false; movedList.Remove(c); }
+        if (c.queuedStale) { c.queuedStale = false; staleList.Remove(c); }
+        c.stale = false;
+    }
+
+    private void FlushMoved()
+    {
+        // Refresh never moves a transform, so the list does not grow while it is walked
+        for (var i = 0; i < movedList.Count; i++)
+        {
+            var c = movedList[i];
+            c.queuedMoved = false;
+            if (c.world == this && c.staticIndex >= 0) Refresh(c);
+        }
+        movedList.Clear();
+    }
+
+    /// <summary>Teleports the queued colliders in the order of the static list, as a walk of the whole list would.</summary>
+    private int TeleportQueued()
+    {
+        var count = teleports.Count;
+        if (count > 1) teleports.Sort(static (a, b) => a.staticIndex.CompareTo(b.staticIndex));
+        for (var i = 0; i < count; i++) Teleport(teleports[i]);
+        teleports.Clear();
+        return count;
     }
 
     /// <summary>Reads a static collider's transform if it changed since last time.</summary>
@@ -157,6 +217,12 @@ public sealed partial class PhysicsWorld
         c.poseRotation = q;
         c.currentBox = Place(c.localBox, p, q);
         c.stale = true;
+        c.stillSteps = 0;
+        if (!c.queuedStale && c.staticIndex >= 0)
+        {
+            c.queuedStale = true;
+            staleList.Add(c);
+        }
     }
 
     private void Teleport(Collider c)
@@ -180,6 +246,7 @@ public sealed partial class PhysicsWorld
         if (shape is null)
         {
             // no volume any more: leave the list; a later geometry change re-registers it
+            Unwatch(c);
             world.Remove(b);
             c.body = null;
             var last = statics[^1];

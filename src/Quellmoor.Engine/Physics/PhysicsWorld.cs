@@ -40,7 +40,34 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         };
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.DynamicTree.Filter = TreeFilter;
+        ShrinkPairTable(world.DynamicTree, pairTableSlots);
         InitQueries();
+    }
+
+    // Slots of the tree's table of potential pairs: with static–static pairs filtered out, a world holds a few
+    // dozen pairs (the bodies against what lies near them), so a quarter of this is plenty of room.
+    internal static int pairTableSlots = 256;
+
+    /// <summary>Slots of the table of potential pairs now (it grows when half full).</summary>
+    internal int pairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
+
+    /// <summary>
+    /// Jitter 2.13 starts the tree's table of potential pairs at 16,384 slots and walks every slot in each step's
+    /// narrow phase: tens of microseconds a step with a handful of pairs, the bulk of a headless frame. The table has
+    /// no public size, so it starts small here; the library still grows it (to its own size, then doubling) once it
+    /// is half full, and never shrinks it below that, so a crowded world ends up as it would have been anyway.
+    /// Pairs are enumerated in slot order, which depends only on the pairs, so steps stay deterministic.
+    /// A library without that field keeps its own table.
+    /// </summary>
+    private static void ShrinkPairTable(DynamicTree tree, int slots)
+    {
+        const System.Reflection.BindingFlags own = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        var pairs = typeof(DynamicTree).GetField("potentialPairs", own)?.GetValue(tree);
+        if (pairs is null) return;
+        var type = pairs.GetType();
+        var table = type.GetField("Slots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        if (table?.GetValue(pairs) is not Array current || current.Length <= slots || type.GetField("count", own)?.GetValue(pairs) is not 0) return;
+        table.SetValue(pairs, Array.CreateInstance(current.GetType().GetElementType()!, slots));
     }
 
     /// <summary>The runtime's physics world, created (and set as <see cref="Runtime.Physics"/>) when it has none.</summary>
@@ -194,10 +221,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         c.currentBox = shape.WorldBoundingBox;
         c.staticIndex = statics.Count;
         statics.Add(c);
+        Watch(c);
     }
 
     private void DetachStatic(Collider c)
     {
+        Unwatch(c);
         if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
         if (c.body is not null) world.Remove(c.body);
         if (c.staticIndex >= 0)

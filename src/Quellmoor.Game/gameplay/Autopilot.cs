@@ -20,6 +20,7 @@ public sealed class Autopilot : Component
     public PlayerController? player;
     public TowerRotator? TR;
     public AutopilotPlan? plan;
+    private (int band, int sector, int version, (int target, int direction, bool overDanger) next) known = (-1, -1, -1, default);
 
     /// <summary>How far below its centre the character's place is read: a ball resting on a floor is above it.</summary>
     public const float FOOT = 0.3f;
@@ -55,7 +56,10 @@ public sealed class Autopilot : Component
         var s = MathUtil.Wrap360(TR.Angle) / 15f;
         var sector = AutopilotPlan.Wrap((int)MathF.Round(s));
 
-        var (target, direction, overDanger) = plan.Next(band, sector);
+        // The way on only changes with the cell or the plan: work it out once per cell.
+        if (band != known.band || sector != known.sector || plan.Version != known.version)
+            known = (band, sector, plan.Version, plan.Next(band, sector));
+        var (target, direction, overDanger) = known.next;
         if (overDanger && (player.body?.velocity.Y ?? 0) < CROSS_SPEED) target = sector;
         if (DangerSense.Adjust(plan, band, s, target, direction, FOOT, y) is { } safer) (target, direction) = safer;
         // Sectors to travel from where the character is now to the target's centre, the way the plan goes.

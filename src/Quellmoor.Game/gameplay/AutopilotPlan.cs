@@ -87,6 +87,7 @@ public sealed class AutopilotPlan
     {
         if (band < 0 || band >= level.layers.Count) return;
         opened[band, Wrap(sector)] = true;
+        Version++;
         Solve();
     }
 
@@ -94,6 +95,7 @@ public sealed class AutopilotPlan
     public void Avoid(int band, int sector, bool solve = true)
     {
         if (band >= 0 && band < Bands - 1) avoided[band, Wrap(sector)] = true;
+        Version++;
         if (solve) Solve();
     }
 
@@ -105,46 +107,67 @@ public sealed class AutopilotPlan
 
     public bool IsAvoided(int band, int sector) => band >= 0 && band < Bands && avoided[band, Wrap(sector)];
 
+    /// <summary>Changes whenever the plan changes, so that a caller may keep an answer of <see cref="Next"/> until then.</summary>
+    public int Version { get; private set; }
+
     // Dijkstra from the finish band over the reversed moves.
+    private readonly PriorityQueue<(int b, int s), float> queue = new();
+
     private void Solve()
     {
         for (var b = 0; b < Bands; b++)
             for (var s = 0; s < N; s++) cost[b, s] = b == Bands - 1 ? 0 : UNREACHABLE;
-        var queue = new PriorityQueue<(int b, int s), float>();
+        queue.Clear();
         for (var s = 0; s < N; s++) queue.Enqueue((Bands - 1, s), 0);
+        Span<Move> moves = stackalloc Move[3];
         while (queue.TryDequeue(out var cell, out var c))
         {
             if (c > cost[cell.b, cell.s]) continue;
-            foreach (var (pb, ps, edge) in Predecessors(cell.b, cell.s))
+            // the cells a move leads here from: the one above, and the two beside
+            for (var i = 0; i < 3; i++)
             {
-                var nc = c + edge;
-                if (nc < cost[pb, ps])
+                int pb = i == 0 ? cell.b - 1 : cell.b, ps = i == 0 ? cell.s : Wrap(cell.s + (i == 1 ? 1 : -1));
+                if (pb < 0) continue;
+                var n = Moves(pb, ps, moves);
+                for (var k = 0; k < n; k++)
                 {
-                    cost[pb, ps] = nc;
-                    queue.Enqueue((pb, ps), nc);
+                    if (moves[k].b != cell.b || moves[k].s != cell.s) continue;
+                    var nc = c + moves[k].cost;
+                    if (nc < cost[pb, ps])
+                    {
+                        cost[pb, ps] = nc;
+                        queue.Enqueue((pb, ps), nc);
+                    }
                 }
             }
         }
     }
 
-    /// <summary>Moves out of a cell: (target band, target sector, cost); none out of the finish band.</summary>
-    public IEnumerable<(int b, int s, float cost)> Moves(int b, int s)
+    /// <summary>A move out of a cell: the cell it leads to and what it costs.</summary>
+    public readonly record struct Move(int b, int s, float cost);
+
+    /// <summary>
+    /// Moves out of a cell into <paramref name="into"/> (room for three); returns how many. None out of the finish band.
+    /// </summary>
+    public int Moves(int b, int s, Span<Move> into)
     {
-        if (b >= Bands - 1) yield break;
+        if (b >= Bands - 1) return 0;
+        var n = 0;
         var floor = FloorAt(b, s);
         if (floor is Floor.Open or Floor.Breakable)
         {
             var below = b + 1;
-            if (CanLandIn(below, s) && !avoided[b, Wrap(s)] && !avoided[below, Wrap(s)]) yield return (below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
+            if (CanLandIn(below, s) && !avoided[b, Wrap(s)] && !avoided[below, Wrap(s)])
+                into[n++] = new Move(below, s, floor == Floor.Open ? FallCost(b, s) : FALL + BOUNCE * Hits(b, s));
         }
-        if (floor == Floor.Open) yield break; // nothing to stand on: it falls
-        foreach (var d in new[] { 1, -1 })
+        if (floor == Floor.Open) return n; // nothing to stand on: it falls
+        for (var d = 1; d >= -1; d -= 2)
         {
-            var n = Wrap(s + d);
-            if (OccupantAt(b, n) != Occupant.None) continue;
-            var step = (FloorAt(b, n) == Floor.Danger ? SIDE_STEP + OVER_DANGER : SIDE_STEP) + penalty[b, n];
-            yield return (b, n, step);
+            var side = Wrap(s + d);
+            if (OccupantAt(b, side) != Occupant.None) continue;
+            into[n++] = new Move(b, side, (FloorAt(b, side) == Floor.Danger ? SIDE_STEP + OVER_DANGER : SIDE_STEP) + penalty[b, side]);
         }
+        return n;
     }
 
     // Falling into a cell lands on its floor (or on a wall standing there); a toxic floor or a deadly occupant kills.
@@ -154,20 +177,6 @@ public sealed class AutopilotPlan
         if (OccupantAt(b, s) == Occupant.Deadly) return false;
         if (OccupantAt(b, s) == Occupant.Wall) return true;
         return FloorAt(b, s) != Floor.Danger;
-    }
-
-    private IEnumerable<(int b, int s, float cost)> Predecessors(int b, int s)
-    {
-        // from above
-        if (b > 0)
-            foreach (var m in Moves(b - 1, s))
-                if (m.b == b && m.s == s) yield return (b - 1, s, m.cost);
-        foreach (var d in new[] { 1, -1 })
-        {
-            var p = Wrap(s + d);
-            foreach (var m in Moves(b, p))
-                if (m.b == b && m.s == s) yield return (b, p, m.cost);
-        }
     }
 
     /// <summary>
@@ -185,20 +194,26 @@ public sealed class AutopilotPlan
         var current = sector;
         var direction = 0;
         var overDanger = false;
+        Span<Move> moves = stackalloc Move[3];
         for (var guard = 0; guard < N; guard++)
         {
-            (int b, int s, float cost)? best = null;
-            foreach (var m in Moves(band, current))
+            var n = Moves(band, current, moves);
+            var bestIndex = -1;
+            var bestTotal = UNREACHABLE;
+            for (var k = 0; k < n; k++)
             {
-                var total = m.cost + cost[m.b, m.s];
-                if (best is null || total < best.Value.cost + cost[best.Value.b, best.Value.s]) best = m;
+                var next = cost[moves[k].b, moves[k].s];
+                if (next >= UNREACHABLE) continue;
+                var total = moves[k].cost + next;
+                if (bestIndex < 0 || total < bestTotal) { bestIndex = k; bestTotal = total; }
             }
-            if (best is null || cost[best.Value.b, best.Value.s] >= UNREACHABLE) break;
-            if (best.Value.b != band) break;          // falls or breaks through here
-            var d = Wrap(best.Value.s - current) == 1 ? 1 : -1;
+            if (bestIndex < 0) break;
+            var best = moves[bestIndex];
+            if (best.b != band) break;                 // falls or breaks through here
+            var d = Wrap(best.s - current) == 1 ? 1 : -1;
             if (direction == 0) direction = d;
             else if (d != direction) break;            // never turn back along the way
-            current = best.Value.s;
+            current = best.s;
             if (FloorAt(band, current) == Floor.Danger) overDanger = true;
             if (FloorAt(band, current) == Floor.Open) break;
         }

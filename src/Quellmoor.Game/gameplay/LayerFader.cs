@@ -43,8 +43,9 @@ public sealed class LayerFader : Component
             else if (y > floor + RETURN_MARGIN && faded.ContainsKey(layer.transform)) FadeIn(layer.transform);
         }
         if (column is not null)
-            foreach (var piece in column.Children)
+            for (var i = 0; i < column.childCount; i++)
             {
+                var piece = column.GetChild(i);
                 var bottom = piece.position.Y - columnHalfHeight;
                 if (bottom > y + 1) FadeOut(piece);
                 else if (faded.ContainsKey(piece)) FadeIn(piece);

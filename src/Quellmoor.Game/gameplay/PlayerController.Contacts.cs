@@ -82,8 +82,10 @@ public sealed partial class PlayerController
     {
         get
         {
-            foreach (var c in GetComponents<SphereCollider>())
-                if (!c.isTrigger) return c.radius * MathF.Max(transform.lossyScale.X, MathF.Max(transform.lossyScale.Y, transform.lossyScale.Z));
+            var components = gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is SphereCollider { isTrigger: false } c)
+                    return c.radius * MathF.Max(transform.lossyScale.X, MathF.Max(transform.lossyScale.Y, transform.lossyScale.Z));
             return 0.5f;
         }
     }

@@ -18,6 +18,7 @@ public sealed class LevelStatusLine : Component
     private RoundStats? ended;
     private GameManager? session;
     private float endedAt;
+    private (int level, int progress, int coins) shown = (-1, -1, -1);
 
     protected override void Start()
     {
@@ -47,10 +48,14 @@ public sealed class LevelStatusLine : Component
         if (ended is null)
         {
             if (stats is null) return;
-            var progress = (int)MathF.Round(session.CurrentProgress * 100);
-            line.text = $"Level {stats.LevelId}   {progress}%   coins {stats.Coins}";
+            var now = (stats.LevelId, (int)MathF.Round(session.CurrentProgress * 100), stats.Coins);
+            // the text is laid out again whenever it changes, so change it only when a figure does
+            if (now == shown) return;
+            shown = now;
+            line.text = $"Level {now.LevelId}   {now.Item2}%   coins {now.Coins}";
             return;
         }
+        shown = (-1, -1, -1);
         var score = ended.Score;
         line.text = ended.Result == RoundStats.WON
             ? $"Level {ended.LevelId} complete!\nscore {score}  ·  {ended.TotalTime:F1} s\nclick for the next level"

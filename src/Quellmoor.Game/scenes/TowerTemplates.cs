@@ -98,14 +98,15 @@ public static partial class TowerTemplates
     private static Template BonusTemplate(string name, BonusType type, Mesh mesh) => new(name, p =>
     {
         var root = new GameObject(name, p);
-        var body = Visual(name + "Body", root.transform, mesh, shine);
-        body.tag = BONUS;
+        var body = new GameObject(name + "Body", root.transform) { tag = BONUS };
         body.transform.localPosition = new Vector3(PLAYER_RADIUS, 0.75f, 0);
         var trigger = body.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 0.45f;
         body.AddComponent<Bonus>().type = type;
-        var spin = body.AddComponent<Rotator>();
+        // Only the look spins: a trigger that never turns costs the physics nothing.
+        var look = Visual(name + "Look", body.transform, mesh, shine);
+        var spin = look.AddComponent<Rotator>();
         spin.speed = 140;
         spin.randomSetupInitial = true;
         return root;

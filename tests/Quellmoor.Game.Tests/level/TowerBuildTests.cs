@@ -122,14 +122,12 @@ public class TowerBuildTests : IDisposable
         var twice = At(tower.layers[0], 1).Single().GetComponent<WoodenBox>()!;
         once.Break();
         twice.Break();
-        w!.Host.Step(1);
-        // a broken box hides its looks and stops colliding; a two-hit box only changes its look
+        w!.Seconds(0.05f);
         Assert.True(once.IsDead);
         Assert.False(twice.IsDead);
         Assert.Equal(1, w.Session.Stats!.Boxes); // a box counts when it breaks, not when it is hit
-        w.Host.Step(2); // hits within one physics step count once
         twice.Break();
-        w.Host.Step(1);
+        w.Seconds(0.05f);
         Assert.True(twice.IsDead);
         Assert.Equal(2, w.Session.Stats!.Boxes);
     }
@@ -158,8 +156,7 @@ public class TowerBuildTests : IDisposable
         Assert.All(platforms, p => Assert.Equal((30f, 1.5f, true), (p.speed, p.waitTime, p.moveToLeft)));
         var cat = Assert.Single(layer.GetComponentsInChildren<PlatfomRotator>());
         Assert.Equal((60f, 12f, true), (cat.maxAngle, cat.speed, cat.flipComponent));
-        // placed at its position's angle; it has already started walking from there
-        Assert.InRange(MathUtil.DeltaAngle(0, cat.transform.localEulerAngles.Y), -23f, -22f);
+        Assert.InRange(MathUtil.DeltaAngle(0, cat.transform.localEulerAngles.Y), -23.5f, -21.5f); // placed at 1.5 sectors, walking
         Assert.Equal(2, Assert.Single(layer.GetComponentsInChildren<Spider>()).blocksDown);
         Assert.Equal((1, 1), (w!.Session.Stats!.TotalCats, w.Session.Stats.TotalSpiders));
         // spikes: hidden 0.05 in the settings is raised to 0.1

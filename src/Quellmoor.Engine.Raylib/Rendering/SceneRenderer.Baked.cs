@@ -1,0 +1,222 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>
+/// Processor batches: every visible one-colour-per-face mesh of a material is transformed, back-face culled and lit
+/// here, written into one vertex buffer per material and drawn with one plain draw. A software rasteriser pays for
+/// each instance of an instanced draw and runs every vertex program on the submitting thread; here it gets world
+/// positions with finished colours, only the triangles that face the eye, and a shader with nothing to compute.
+/// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
+/// is ambient plus the sun's colour times the cosine, emission is added, and the same faces survive culling.
+/// </summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    /// <summary>Larger meshes stay on the GPU path (a big merged mesh is one draw already and costly to redo each frame).</summary>
+    private const int MaxBakedTriangles = 16384;
+
+    /// <summary>16-bit indices: a material with more vertices than that in view gets further batches.</summary>
+    private const int MaxBatchVertices = ushort.MaxValue + 1;
+
+    private readonly Dictionary<Material, List<BakedBatch>> baked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<BakedBatch> bakedDrawn = new();
+    private Vector3[] worldScratch = new Vector3[256];
+    private int[] remapScratch = new int[256];
+    private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
+    private bool orthographic;
+
+    private sealed class BakedBatch
+    {
+        public Material material = null!;
+        public Vector3[] positions = new Vector3[1024];
+        public uint[] colors = new uint[1024];
+        public ushort[] indices = new ushort[2048];
+        public int vertices, indexCount, pass, lastUsed, capacity, indexCapacity;
+        public Rl.Mesh gpu;
+        public bool uploaded;
+    }
+
+    private void SetBakedLight(Camera cam, Vector3 direction, Color light, Color ambient)
+    {
+        lightDirection = direction;
+        lightColor = new Vector3(light.r, light.g, light.b);
+        ambientColor = new Vector3(ambient.r, ambient.g, ambient.b);
+        orthographic = cam.orthographic;
+        orthoToEye = -cam.transform.forward;
+        bakedDrawn.Clear();
+    }
+
+    /// <summary>The batch of a material with room for <paramref name="vertices"/> more vertices this pass.</summary>
+    private BakedBatch BatchFor(Material mat, int vertices)
+    {
+        if (!baked.TryGetValue(mat, out var list)) baked[mat] = list = new List<BakedBatch>();
+        foreach (var bb in list)
+        {
+            if (bb.pass != pass) { bb.pass = pass; bb.vertices = 0; bb.indexCount = 0; bakedDrawn.Add(bb); }
+            if (bb.vertices + vertices <= MaxBatchVertices) { bb.lastUsed = currentFrame; return bb; }
+        }
+        var fresh = new BakedBatch { material = mat, pass = pass, lastUsed = currentFrame };
+        list.Add(fresh);
+        bakedDrawn.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>
+    /// Adds a batch's instances to its material's processor batch; false when it has to go to the GPU as it is.
+    /// Only the vertices of triangles that face the eye are written, each once (a face's colour rides on the corner
+    /// its triangles end with, as in <see cref="GpuMeshCache.FlatLayout"/>).
+    /// </summary>
+    private bool Bake(Batch b)
+    {
+        var verts = GpuMeshCache.Faces(b.mesh, b.entry, out var tris, out var faceColors);
+        if (faceColors.Length > MaxBakedTriangles || verts.Length > MaxBatchVertices) return false;
+        if (worldScratch.Length < verts.Length) { worldScratch = new Vector3[verts.Length * 2]; remapScratch = new int[verts.Length * 2]; }
+        var world = worldScratch;
+        var remap = remapScratch;
+
+        var mat = b.material;
+        var mc = mat.color;
+        var tint = new Vector4(mc.r, mc.g, mc.b, mc.a);
+        var emission = new Vector3(mat.emission.r, mat.emission.g, mat.emission.b);
+        var unlit = mat.unlit;
+        var cull = !mat.doubleSided;
+        var toLight = -lightDirection;
+        var eye = eyePosition;
+        var ortho = orthographic;
+        var orthoEye = orthoToEye;
+        BakedBatch? bb = null;
+        for (var i = 0; i < b.count; i++)
+        {
+            if (bb is null || bb.vertices + verts.Length > MaxBatchVertices) bb = BatchFor(mat, verts.Length);
+            Reserve(bb, verts.Length, tris.Length);
+            ref readonly var m = ref b.transforms[i]; // raylib order: row r gives output component r
+            var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
+            var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
+            var rz = new Vector4(m.M31, m.M32, m.M33, m.M34);
+            var det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+            // a mirroring transform turns the corners' winding round, the normal the lighting wants does not
+            var flip = det < 0 ? -1f : 1f;
+            for (var v = 0; v < verts.Length; v++) { world[v] = Transform(rx, ry, rz, verts[v]); remap[v] = -1; }
+            var n = bb.vertices;
+            var ni = bb.indexCount;
+            var pos = bb.positions;
+            var col = bb.colors;
+            var idx = bb.indices;
+            for (int t = 0, k = 0; k < tris.Length; t++, k += 3)
+            {
+                int i0 = tris[k], i1 = tris[k + 1], i2 = tris[k + 2];
+                Vector3 a = world[i0], c = world[i2];
+                var cr = Vector3.Cross(world[i1] - a, c - a);
+                // the faces the GPU would cull: wound away from the eye once in world space
+                if (cull && Vector3.Dot(cr, ortho ? orthoEye : eye - a) <= 0) continue;
+                var len2 = cr.LengthSquared();
+                if (len2 <= 0) continue; // no area, nothing to see
+                var baseColor = faceColors[t] * tint;
+                var rgb = new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
+                if (!unlit) rgb *= ambientColor + lightColor * MathF.Max(Vector3.Dot(cr, toLight) * flip / MathF.Sqrt(len2), 0f);
+                var packed = Pack(rgb + emission, baseColor.W);
+                if (remap[i0] < 0) { remap[i0] = n; pos[n] = a; col[n] = packed; n++; }
+                if (remap[i1] < 0) { remap[i1] = n; pos[n] = world[i1]; col[n] = packed; n++; }
+                if (remap[i2] < 0) { remap[i2] = n; pos[n] = c; n++; }
+                col[remap[i2]] = packed; // the face's own corner (faces sharing it share normal and colour)
+                idx[ni] = (ushort)remap[i0]; idx[ni + 1] = (ushort)remap[i1]; idx[ni + 2] = (ushort)remap[i2];
+                ni += 3;
+            }
+            bb.vertices = n;
+            bb.indexCount = ni;
+        }
+        stats.batched += b.count;
+        return true;
+    }
+
+    private static void Reserve(BakedBatch bb, int vertices, int indices)
+    {
+        if (bb.vertices + vertices > bb.positions.Length)
+        {
+            var size = (int)BitOperations.RoundUpToPowerOf2((uint)(bb.vertices + vertices));
+            Array.Resize(ref bb.positions, size);
+            Array.Resize(ref bb.colors, size);
+        }
+        if (bb.indexCount + indices > bb.indices.Length)
+            Array.Resize(ref bb.indices, (int)BitOperations.RoundUpToPowerOf2((uint)(bb.indexCount + indices)));
+    }
+
+    private static Vector3 Transform(Vector4 rx, Vector4 ry, Vector4 rz, Vector3 p)
+    {
+        var v = new Vector4(p, 1f);
+        return new Vector3(Vector4.Dot(rx, v), Vector4.Dot(ry, v), Vector4.Dot(rz, v));
+    }
+
+    private static uint Pack(Vector3 rgb, float alpha)
+    {
+        var c = Vector4.Clamp(new Vector4(rgb, alpha), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+        return (uint)(int)c.X | (uint)(int)c.Y << 8 | (uint)(int)c.Z << 16 | (uint)(int)c.W << 24;
+    }
+
+    /// <summary>One plain indexed draw per batch that got any triangles this camera.</summary>
+    private void DrawBaked()
+    {
+        foreach (var bb in bakedDrawn)
+        {
+            if (bb.indexCount == 0) continue;
+            if (bb.vertices > bb.capacity || bb.indexCount > bb.indexCapacity) Allocate(bb);
+            fixed (Vector3* p = bb.positions) Raylib.UpdateMeshBuffer(bb.gpu, 0, p, bb.vertices * sizeof(Vector3), 0);
+            fixed (uint* c = bb.colors) Raylib.UpdateMeshBuffer(bb.gpu, 3, c, bb.vertices * sizeof(uint), 0);
+            fixed (ushort* i = bb.indices) Raylib.UpdateMeshBuffer(bb.gpu, 6, i, bb.indexCount * sizeof(ushort), 0);
+            var mesh = bb.gpu;
+            mesh.VertexCount = bb.vertices;
+            mesh.TriangleCount = bb.indexCount / 3;
+            if (bb.material.doubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
+            if (bb.material.doubleSided) Rlgl.EnableBackfaceCulling();
+            stats.drawCalls++;
+        }
+    }
+
+    /// <summary>Dynamic vertex and index buffers for the batch's size (rounded up, so they are rarely redone).</summary>
+    private static void Allocate(BakedBatch bb)
+    {
+        if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
+        var cap = (int)Math.Min(MaxBatchVertices, BitOperations.RoundUpToPowerOf2((uint)Math.Max(bb.vertices, 2048)));
+        var icap = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(bb.indexCount, 4096));
+        var gpu = default(Rl.Mesh);
+        gpu.VertexCount = cap;
+        gpu.TriangleCount = icap / 3;
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(cap * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(cap * 2 * sizeof(float)));
+        gpu.Colors = (byte*)Raylib.MemAlloc((uint)(cap * 4));
+        // kept: raylib draws indexed only while the mesh has its index array (UnloadMesh frees it)
+        gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(icap * sizeof(ushort)));
+        Raylib.UploadMesh(ref gpu, true);
+        Raylib.MemFree(gpu.Vertices); gpu.Vertices = null;
+        Raylib.MemFree(gpu.TexCoords); gpu.TexCoords = null;
+        Raylib.MemFree(gpu.Colors); gpu.Colors = null;
+        bb.gpu = gpu;
+        bb.capacity = cap;
+        bb.indexCapacity = icap;
+        bb.uploaded = true;
+    }
+
+    private void DropIdleBaked(int frame)
+    {
+        List<Material>? idle = null;
+        foreach (var (m, list) in baked)
+        {
+            if (list.TrueForAll(bb => frame - bb.lastUsed <= GpuMeshCache.UnusedFrames)) continue;
+            foreach (var bb in list.Where(bb => frame - bb.lastUsed > GpuMeshCache.UnusedFrames && bb.uploaded)) Raylib.UnloadMesh(bb.gpu);
+            list.RemoveAll(bb => frame - bb.lastUsed > GpuMeshCache.UnusedFrames);
+            if (list.Count == 0) (idle ??= new()).Add(m);
+        }
+        if (idle is null) return;
+        foreach (var m in idle) baked.Remove(m);
+    }
+
+    private void DisposeBaked()
+    {
+        foreach (var list in baked.Values)
+            foreach (var bb in list) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
+        baked.Clear();
+    }
+}

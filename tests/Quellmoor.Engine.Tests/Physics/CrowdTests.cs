@@ -1,0 +1,41 @@
+using System.Numerics;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Physics;
+using static Quellmoor.Engine.Tests.Physics.PhysicsKit;
+
+namespace Quellmoor.Engine.Tests.Physics;
+
+/// <summary>The small first pair table: a world far busier than a level outgrows it and still steps exactly the same.</summary>
+public class CrowdTests
+{
+    private static (List<Vector3> positions, int tableSize) RunCrowd(int firstTableSlots)
+    {
+        var was = PhysicsWorld.pairTableSlots;
+        PhysicsWorld.pairTableSlots = firstTableSlots;
+        try
+        {
+            using var host = NewHost();
+            for (var x = 0; x < 20; x++)
+                for (var z = 0; z < 20; z++)
+                    Box($"Tile{x}_{z}", new Vector3(x - 10, -0.5f, z - 10), new Vector3(1, 1, 1));
+            var balls = new List<Rigidbody>();
+            for (var i = 0; i < 200; i++)
+                balls.Add(Ball($"Ball{i}", new Vector3((i % 10) * 1.6f - 7.2f, 0.6f + (i / 50) * 1.2f, (i / 10 % 5) * 3.2f - 6.4f), 0.45f));
+            host.Step(300);
+            return (balls.Select(b => b.transform.position).ToList(), PhysicsWorld.For(host.Runtime).pairTableSize);
+        }
+        finally { PhysicsWorld.pairTableSlots = was; }
+    }
+
+    [Fact]
+    public void Hundreds_of_pairs_step_bit_identically_with_the_small_table_and_the_librarys_own()
+    {
+        var small = RunCrowd(256);
+        var own = RunCrowd(1 << 20); // larger than the library's table: left as the library made it
+        Assert.True(small.tableSize > 256, $"the table should have grown, it has {small.tableSize} slots");
+        Assert.Equal(own.tableSize, small.tableSize);
+        for (var i = 0; i < own.positions.Count; i++)
+            Assert.True(own.positions[i] == small.positions[i], $"ball {i}: {small.positions[i]} vs {own.positions[i]}");
+        Assert.True(small.positions.Count(p => p.Y > 0.3f && p.Y < 0.6f) > 50, "most balls rest on the floor");
+    }
+}
