@@ -68,7 +68,9 @@ public class SpiderTests : PlayWorld
             Host.Step(1);
             if (s.state != before) seen.Add((s.state, Now));
             longest = Math.Max(longest, s.webCollider!.size.Y);
-            Assert.Equal(-BodyY(s), s.webCollider.size.Y, 4);
+            // the thread keeps up with the body within a step of its fitting, and exactly while the body rests
+            Assert.InRange(s.webCollider.size.Y - -BodyY(s), -Spider.THREAD_STEP, Spider.THREAD_STEP);
+            if (s.state is States.Standing or States.WaitingTop) Assert.Equal(-BodyY(s), s.webCollider.size.Y, 4);
         }
         Assert.Equal([States.Down, States.Standing, States.Up, States.WaitingTop, States.Down], seen.Take(5).Select(x => x.state));
         // 0.4 at the top, 1.5 units at 1.5/s, 0.6 sitting, 1 s back up; each phase may end a frame late

@@ -17,7 +17,7 @@ public static class DefaultAnimators
         var host = enemy.gameObject;
         var body = BodyOf(enemy.transform);
         var baseScale = body.localScale;
-        var anim = host.AddComponent<Animator>();
+        var anim = Track(host.AddComponent<Animator>());
         anim.AddState("walk", new AnimationClip("cat walk", 0.45f, loop: true)
             .LocalScale(body, t => baseScale * new Vector3(1 + 0.05f * AnimationClip.Pulse(t), 1 - 0.07f * AnimationClip.Pulse(t), 1)));
         anim.AddState("death", new AnimationClip("cat death", 0.5f)
@@ -36,7 +36,7 @@ public static class DefaultAnimators
     public static Animator AddSpider(Component spider, Transform body)
     {
         var baseScale = body.localScale;
-        var anim = spider.gameObject.AddComponent<Animator>();
+        var anim = Track(spider.gameObject.AddComponent<Animator>());
         anim.AddState("hang", new AnimationClip("spider hang", 1.2f, loop: true)
             .LocalScale(body, t => baseScale * (1 + 0.04f * AnimationClip.Pulse(t))));
         anim.AddState("walk", new AnimationClip("spider walk", 0.3f, loop: true)
@@ -56,12 +56,12 @@ public static class DefaultAnimators
         float extendTime, float hideTime)
     {
         var t = spikes.transform;
-        var anim = spikes.AddComponent<Animator>();
-        anim.AddState("hidden", Hold("spikes hidden", t, hiddenPosition, hiddenScale));
+        var anim = Track(spikes.AddComponent<Animator>());
+        anim.AddState("hidden", Rest("spikes hidden"));
         anim.AddState("extending", new AnimationClip("spikes out", extendTime)
             .LocalPosition(t, AnimationClip.Between(hiddenPosition, outPosition, Ease.OutQuad))
             .LocalScale(t, AnimationClip.Between(hiddenScale, outScale, Ease.OutQuad)));
-        anim.AddState("extended", Hold("spikes extended", t, outPosition, outScale));
+        anim.AddState("extended", Rest("spikes extended"));
         anim.AddState("hiding", new AnimationClip("spikes in", hideTime)
             .LocalPosition(t, AnimationClip.Between(outPosition, hiddenPosition, Ease.InOutQuad))
             .LocalScale(t, AnimationClip.Between(outScale, hiddenScale, Ease.InOutQuad)));
@@ -79,8 +79,8 @@ public static class DefaultAnimators
     public static Animator AddJumper(GameObject jumper, Transform spring)
     {
         var baseScale = spring.localScale;
-        var anim = jumper.AddComponent<Animator>();
-        anim.AddState("idle", Hold("jumper idle", spring, spring.localPosition, baseScale));
+        var anim = Track(jumper.AddComponent<Animator>());
+        anim.AddState("idle", Rest("jumper idle"));
         anim.AddState("move", new AnimationClip("jumper spring", 0.35f)
             .LocalScale(spring, t =>
             {
@@ -96,7 +96,7 @@ public static class DefaultAnimators
     public static Animator AddGift(GameObject gift, Transform shell)
     {
         var baseScale = shell.localScale;
-        var anim = gift.AddComponent<Animator>();
+        var anim = Track(gift.AddComponent<Animator>());
         anim.AddState("idle", new AnimationClip("gift idle", 1.4f, loop: true)
             .LocalScale(shell, t => baseScale * (1 + 0.05f * AnimationClip.Pulse(t))));
         anim.AddState("open", new AnimationClip("gift open", 0.5f)
@@ -105,8 +105,14 @@ public static class DefaultAnimators
         return anim;
     }
 
-    private static AnimationClip Hold(string name, Transform t, Vector3 position, Vector3 scale) =>
-        new AnimationClip(name, 0.1f, loop: true).LocalPosition(t, _ => position).LocalScale(t, _ => scale);
+    private static Animator Track(Animator a)
+    {
+        Dormancy.Track(a);
+        return a;
+    }
+
+    // A resting state: the pose is what the last move left, so nothing is written frame after frame.
+    private static AnimationClip Rest(string name) => new AnimationClip(name, 1f, loop: true);
 
     /// <summary>The part a behaviour turns round the tower moves the body; the body is what looks alive.</summary>
     internal static Transform BodyOf(Transform root) => root.Find("Body") ?? (root.childCount > 0 ? root.GetChild(0) : root);

@@ -34,15 +34,19 @@ public static class DangerMap
 
     internal static void Remove(IMovingDanger d) => members.Remove(d);
 
-    /// <summary>Fills <paramref name="into"/> (cleared first) with the dangers of the current world that are harmful now.</summary>
-    public static void Collect(List<Danger> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the dangers of the current world that are harmful now,
+    /// within <paramref name="range"/> units of height <paramref name="y"/> (all of them by default).
+    /// </summary>
+    public static void Collect(List<Danger> into, float y = 0, float range = float.PositiveInfinity)
     {
         into.Clear();
         var rt = Runtime.Current;
         for (var i = members.Count - 1; i >= 0; i--)
         {
             var m = members[i];
-            if (m is Component c && (c.IsDestroyed || c.Runtime != rt)) continue;
+            if (m is not Component c || c.IsDestroyed || c.Runtime != rt) continue;
+            if (range < float.PositiveInfinity && MathF.Abs(c.transform.position.Y - y) > range + 2f) continue;
             if (m.TryGetDanger(out var d)) into.Add(d);
         }
     }

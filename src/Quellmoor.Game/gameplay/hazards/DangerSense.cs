@@ -54,7 +54,8 @@ public static class DangerSense
         // still among the platforms of the layer it fell through: what stands there reaches down this far
         if (band > 0 && y > -2f * (band - 1) - PLATFORM_CLEAR) return (here, 0);
         if (plan.FloorAt(band, here) == AutopilotPlan.Floor.Open) return null; // falling already
-        DangerMap.Collect(scratch);
+        // the dangers of this band, the ones below a fall, and what comes up from the band below
+        DangerMap.Collect(scratch, float.IsNaN(y) ? -2f * band : y, float.IsNaN(y) ? float.PositiveInfinity : 8f);
         if (scratch.Count == 0) return null;
 
         // 1. something within reach, or coming: the quickest way out of the band, or away from it

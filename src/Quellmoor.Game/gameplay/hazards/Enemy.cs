@@ -72,12 +72,19 @@ public sealed class Enemy : Component, IMovingDanger
         Died?.Invoke(this);
     }
 
+    private Engine.Physics.Collider? harm;
+    private bool harmKnown;
+
     // where the damaging part is (the body's origin sits on the floor under it)
     private System.Numerics.Vector3 HarmCentre()
     {
-        foreach (var part in GetComponentsInChildren<EnemyPart>())
-            if (part.type == PartType.Damaging && part.GetComponent<Engine.Physics.Collider>() is { } c && c.enabled) return c.bounds.center;
-        return BodyPosition + new System.Numerics.Vector3(0, 0.4f, 0);
+        if (!harmKnown)
+        {
+            harmKnown = true;
+            foreach (var part in GetComponentsInChildren<EnemyPart>(true))
+                if (part.type == PartType.Damaging && part.GetComponent<Engine.Physics.Collider>() is { } c) { harm = c; break; }
+        }
+        return harm is not null && !harm.IsDestroyed ? harm.bounds.center : BodyPosition + new System.Numerics.Vector3(0, 0.4f, 0);
     }
 
     private System.Numerics.Vector3 BodyPosition => transform.childCount > 0 ? transform.GetChild(0).position : transform.position;

@@ -22,6 +22,7 @@ public sealed class MovingPlatform : Component, IMovingDanger
     public List<ParticleSystem> particles = new();
 
     private bool reset;
+    private DormantClock clock;
     private Engine.Physics.Collider? harm;
 
     /// <summary>Raised when the object sets off towards the other end (true: to the left).</summary>
@@ -46,10 +47,11 @@ public sealed class MovingPlatform : Component, IMovingDanger
     protected override void Update()
     {
         if (!(speed > 0)) return;
+        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
         var target = moveToLeft ? left : right;
         if (current != target)
         {
-            current = MathUtil.MoveTowards(current, target, speed * Time.deltaTime);
+            current = MathUtil.MoveTowards(current, target, speed * dt);
             transform.localEulerAngles = current;
             if (current == target)
             {
@@ -58,7 +60,7 @@ public sealed class MovingPlatform : Component, IMovingDanger
             }
             return;
         }
-        timer += Time.deltaTime;
+        timer += dt;
         if (timer < waitTime) return;
         moveToLeft = !moveToLeft;
         animator?.SetTrigger("go");

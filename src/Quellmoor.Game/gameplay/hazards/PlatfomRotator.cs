@@ -18,6 +18,8 @@ public sealed class PlatfomRotator : Component
     public float currentAngle;
     public CreatureFlipper? flipper;
 
+    private DormantClock clock;
+
     protected override void Start()
     {
         flipper ??= GetComponent<CreatureFlipper>();
@@ -36,7 +38,8 @@ public sealed class PlatfomRotator : Component
     protected override void Update()
     {
         if (!(speed > float.Epsilon)) return;
-        var step = speed * Time.deltaTime;
+        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
+        var step = speed * dt;
         if (oneWay)
         {
             Turn(backwards ? -step : step);

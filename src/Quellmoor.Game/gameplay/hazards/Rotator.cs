@@ -24,6 +24,8 @@ public sealed class Rotator : Component
     public Vector3 axis = Vector3.UnitY;
     public Space space = Space.Self;
 
+    private DormantClock clock;
+
     protected override void Start()
     {
         var rnd = Utils.Random;
@@ -31,7 +33,10 @@ public sealed class Rotator : Component
         if (randomSetupInitial) Turn(rnd.Next(0, 360));
     }
 
-    protected override void Update() => Turn(speed * Time.deltaTime);
+    protected override void Update()
+    {
+        if (clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) Turn(speed * dt);
+    }
 
     private void Turn(float degrees)
     {

@@ -33,6 +33,8 @@ public sealed class Shooter : Component, IMovingDanger
 
     protected override void Update()
     {
+        // far from the character a shooter holds its fire: nobody is there, and bullets are bodies to simulate
+        if (Dormancy.IsFar(transform.position.Y)) return;
         timer += Time.deltaTime;
         if (timer < shootInterval) return;
         Shoot();

@@ -50,6 +50,7 @@ public sealed partial class Spider : Component, IMovingDanger
     public bool startLeft;
 
     private bool upKnown;
+    private DormantClock clock;
     private bool subscribed;
 
     public bool HasFallen => state is States.Falling or States.MovingRight or States.MovingLeft;
@@ -114,7 +115,7 @@ public sealed partial class Spider : Component, IMovingDanger
     protected override void Update()
     {
         if (isDead || body is null) return;
-        var dt = Time.deltaTime;
+        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
         switch (state)
         {
             case States.WaitingTop:
@@ -194,9 +195,17 @@ public sealed partial class Spider : Component, IMovingDanger
     {
         if (webCollider is null) return;
         var d = upPosition - body!.localPosition;
+        // a new size rebuilds the collider's shape: it follows the body in steps of a few centimetres, and
+        // exactly once the body stops
+        var settled = Vector3.Distance(body.localPosition, state == States.Up ? upPosition : downPosition) <= float.Epsilon;
+        if (MathF.Abs(webCollider.size.Y - d.Y) < THREAD_STEP && !settled) return;
+        if (webCollider.size.Y == d.Y) return;
         webCollider.center = webCollider.center with { Y = d.Y / 2 + 0.5f };
         webCollider.size = webCollider.size with { Y = d.Y };
     }
+
+    /// <summary>How far the body moves before its thread's collider is fitted again.</summary>
+    public const float THREAD_STEP = 0.1f;
 
     public void Fall()
     {

@@ -29,6 +29,9 @@ public sealed class Spikes : Component
     public Vector3 extendedScale = Vector3.One;
 
     private readonly List<Collider> harm = new();
+    private DormantClock clock;
+    private bool ownAnimator, wasFar;
+    private Vector3 hiddenPosition, hiddenScale;
 
     /// <summary>Raised when the spikes come out (true) or go back (false).</summary>
     public event Action<bool>? Changed;
@@ -42,9 +45,14 @@ public sealed class Spikes : Component
         extendedTime = AtLeast(extendedTime);
         foreach (var c in GetComponentsInChildren<Collider>(true))
             if (c.CompareTag(BAD_TAG)) harm.Add(c);
-        anim ??= GetComponentInChildren<Animator>(true)
-                 ?? DefaultAnimators.AddSpikes(gameObject, transform.localPosition, transform.localScale, extendedPosition, extendedScale,
-                     EXTEND_ANIMATION, HIDE_ANIMATION);
+        hiddenPosition = transform.localPosition;
+        hiddenScale = transform.localScale;
+        anim ??= GetComponentInChildren<Animator>(true);
+        if (anim is null)
+        {
+            anim = DefaultAnimators.AddSpikes(gameObject, hiddenPosition, hiddenScale, extendedPosition, extendedScale, EXTEND_ANIMATION, HIDE_ANIMATION);
+            ownAnimator = true;
+        }
         SetHarm(!hidden);
     }
 
@@ -52,7 +60,11 @@ public sealed class Spikes : Component
 
     protected override void Update()
     {
-        timer += Time.deltaTime;
+        var far = Dormancy.IsFar(transform.position.Y);
+        if (wasFar && !far && ownAnimator) Settle();
+        wasFar = far;
+        if (!clock.Tick(this, Time.deltaTime, out var dt, far)) return;
+        timer += dt;
         var length = PhaseLength;
         if (timer < length) return;
         // the overshoot carries into the next phase, so the rhythm does not drift by a frame per phase
@@ -62,6 +74,15 @@ public sealed class Spikes : Component
         SetHarm(!hidden);
         if (!hidden) SoundCues.PlayNearPlayer(SoundCues.SPIKES, Util.GetTowerPos(transform.position.Y, transform.eulerAngles.Y));
         Changed?.Invoke(!hidden);
+    }
+
+    // The default animation slept with the spikes and missed their moves: it picks up where they are now.
+    private void Settle()
+    {
+        anim!.ResetTrigger("go");
+        anim.Play(hidden ? "hidden" : "extended");
+        transform.localPosition = hidden ? hiddenPosition : extendedPosition;
+        transform.localScale = hidden ? hiddenScale : extendedScale;
     }
 
     private void SetHarm(bool on)
