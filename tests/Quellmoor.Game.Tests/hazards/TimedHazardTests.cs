@@ -180,6 +180,30 @@ public class TimedHazardTests : PlayWorld
         Assert.True(b.IsDestroyed, "the wall stops it, late in its flight too");
     }
 
+    [Fact]
+    public void Flipping_a_shooter_turns_its_barrel_to_face_the_other_way_whether_held_on_the_axis_or_out_on_the_ring()
+    {
+        var held = Gun(100, 45, flip: false);
+        held.Flip();
+        var axisBarrel = held.transform.GetChild(0);
+        Assert.Equal(new Vector3(0, 2, 0), axisBarrel.localPosition);
+        Assert.Equal(90, axisBarrel.localEulerAngles.X, 2);
+        held.Flip();
+        Assert.Equal(Vector3.Zero, axisBarrel.localPosition);
+        Assert.Equal(270, axisBarrel.localEulerAngles.X, 2);
+
+        var layer = new GameObject("Layer");
+        var go = new GameObject("Shooter", layer.transform);
+        var barrel = new GameObject("Barrel", go.transform).transform;
+        barrel.localPosition = new Vector3(7, 0.55f, 0);
+        var ringed = go.AddComponent<Shooter>();
+        var before = barrel.forward;
+        ringed.Flip();
+        Assert.False(ringed.left);
+        Assert.Equal(new Vector3(7, 0.55f, 0), barrel.localPosition);
+        Assert.True(Vector3.Dot(before, barrel.forward) < -0.999f, "the barrel points the other way along the ring");
+    }
+
     // a point on the circle of radius r at height y, turned by the given degrees
     private static Vector3 Util(float r, float y, float degrees) => Vector3.Transform(new Vector3(r, y, 0), MathUtil.Yaw(degrees));
 }

@@ -56,7 +56,7 @@ public static class DefaultAnimators
         float extendTime, float hideTime)
     {
         var t = spikes.transform;
-        var anim = Track(spikes.AddComponent<Animator>());
+        var anim = spikes.AddComponent<Animator>(); // the spikes pause and settle it themselves
         anim.AddState("hidden", Rest("spikes hidden"));
         anim.AddState("extending", new AnimationClip("spikes out", extendTime)
             .LocalPosition(t, AnimationClip.Between(hiddenPosition, outPosition, Ease.OutQuad))

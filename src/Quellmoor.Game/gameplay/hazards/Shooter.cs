@@ -43,7 +43,9 @@ public sealed class Shooter : Component, IMovingDanger
 
     /// <summary>
     /// Shoots the other way: the barrel (the first child) turns over — a left-handed shooter's barrel lies
-    /// along (90°, 0, 0) two units up, a right-handed one's along (−90°, 0, 0) at the base.
+    /// along (90°, 0, 0) two units up, a right-handed one's along (−90°, 0, 0) at the base. Those poses are for a
+    /// barrel held on the tower's axis; a barrel that stands out on the ring itself is turned half round about the
+    /// ring's radius through its own middle instead, which points it the other way where it stands.
     /// </summary>
     public void Flip()
     {
@@ -51,6 +53,13 @@ public sealed class Shooter : Component, IMovingDanger
         left = !left;
         if (transform.childCount == 0) return;
         var barrel = transform.GetChild(0);
+        var p = barrel.localPosition;
+        if (p.X * p.X + p.Z * p.Z > 0.25f)
+        {
+            var radial = Vector3.Normalize(new Vector3(p.X, 0, p.Z));
+            barrel.localRotation = Quaternion.CreateFromAxisAngle(radial, MathF.PI) * barrel.localRotation;
+            return;
+        }
         if (wasLeft)
         {
             barrel.localEulerAngles = new Vector3(90, 0, 0);

@@ -61,7 +61,11 @@ public sealed class Spikes : Component
     protected override void Update()
     {
         var far = Dormancy.IsFar(transform.position.Y);
-        if (wasFar && !far && ownAnimator) Settle();
+        if (ownAnimator)
+        {
+            DormantClock.Pause(anim, far);
+            if (wasFar && !far) Settle();
+        }
         wasFar = far;
         if (!clock.Tick(this, Time.deltaTime, out var dt, far)) return;
         timer += dt;

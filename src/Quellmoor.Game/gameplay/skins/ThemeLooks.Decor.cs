@@ -51,7 +51,7 @@ public static partial class ThemeLooks
                 for (var i = 0; i < 4; i++)
                 {
                     float r0 = 2.4f + i * 1.75f, r1 = r0 + 0.85f;
-                    Slab(b, r0, r1, 0, 0.025f, SWEEP - 1.5f, p.Top, i % 2 == 0 ? p.Top : White);
+                    Slab(b, r0, r1, 0, 0.025f, SWEEP - 1.5f, p.Top, i % 2 == 0 ? p.Top : Mix(p.Top, White, 0.5f));
                 }
                 b.AddMesh(Primitives.Sphere(0.16f, 7, 5, p.Jumper.Pad), Matrix4x4.CreateScale(1, 0.7f, 1) * Matrix4x4.CreateTranslation(On(9.0f, 4f, 0.08f)));
                 b.AddMesh(Primitives.Sphere(0.13f, 7, 5, p.Wall), Matrix4x4.CreateScale(1, 0.7f, 1) * Matrix4x4.CreateTranslation(On(8.8f, -3.5f, 0.07f)));
