@@ -67,6 +67,25 @@ public class TimedHazardTests : PlayWorld
         Assert.Equal(-0.35f, heights[5], 3); // hidden at first
     }
 
+    [Fact]
+    public void Spikes_built_with_nothing_to_hurt_with_hurt_with_their_own_points_and_only_while_out()
+    {
+        var root = new GameObject("SpikesPlatform");
+        var go = new GameObject("Spikes", root.transform);
+        go.AddComponent<MeshFilter>().sharedMesh = Primitives.Cone(0.2f, 0.45f, 5);
+        go.transform.localPosition = new Vector3(0, -0.35f, 0);
+        var s = go.AddComponent<Spikes>();
+        s.hiddenTime = 0.2f;
+        s.extendedTime = 0.5f;
+        Host.Step(1);
+        var harm = go.GetComponent<BoxCollider>();
+        Assert.NotNull(harm);
+        Assert.Equal("Bad", go.tag);
+        Assert.False(harm!.enabled);
+        Assert.True(Host.StepUntil(() => !s.hidden, 100));
+        Assert.True(harm.enabled);
+    }
+
     private MovingPlatform Swing(float left, float right, float speed, float wait, bool toLeft)
     {
         var go = new GameObject("MovingPlatform");

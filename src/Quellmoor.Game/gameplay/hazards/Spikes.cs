@@ -8,9 +8,9 @@ namespace Quellmoor.Gameplay;
 /// <summary>
 /// Spikes that come and go: hidden for <see cref="hiddenTime"/> plus the fold-back time, extended for
 /// <see cref="extendedTime"/> plus the thrust time, starting hidden; both times are at least 0.1 s. The harm is in
-/// the template's colliders tagged "Bad" below this object, which are live only while the spikes are out. A template
-/// without an animator gets the default thrust and fold between its hidden pose (as built) and
-/// <see cref="extendedPosition"/>/<see cref="extendedScale"/>.
+/// the template's colliders tagged "Bad" below this object, which are live only while the spikes are out (a
+/// template with none gets a box round the spikes' own mesh). A template without an animator gets the default
+/// thrust and fold between its hidden pose (as built) and <see cref="extendedPosition"/>/<see cref="extendedScale"/>.
 /// </summary>
 public sealed class Spikes : Component
 {
@@ -45,6 +45,7 @@ public sealed class Spikes : Component
         extendedTime = AtLeast(extendedTime);
         foreach (var c in GetComponentsInChildren<Collider>(true))
             if (c.CompareTag(BAD_TAG)) harm.Add(c);
+        if (harm.Count == 0) AddHarm();
         hiddenPosition = transform.localPosition;
         hiddenScale = transform.localScale;
         anim ??= GetComponentInChildren<Animator>(true);
@@ -54,6 +55,19 @@ public sealed class Spikes : Component
             ownAnimator = true;
         }
         SetHarm(!hidden);
+    }
+
+    // Spikes that came with nothing to hurt with get a box round their points, moving with them.
+    private void AddHarm()
+    {
+        var mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        if (mesh is null || mesh.vertexCount == 0) return;
+        if (gameObject.CompareTag("Untagged")) gameObject.tag = BAD_TAG;
+        if (!gameObject.CompareTag(BAD_TAG)) return;
+        var box = gameObject.AddComponent<BoxCollider>();
+        box.center = mesh.bounds.center;
+        box.size = mesh.bounds.size;
+        harm.Add(box);
     }
 
     private static float AtLeast(float t) => t >= MIN_TIME ? t : MIN_TIME;
