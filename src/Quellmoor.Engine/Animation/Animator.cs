@@ -195,8 +195,14 @@ public sealed class Animator : Component
     {
         var s = current!;
         var t = s.loop ? normalized - MathF.Floor(normalized) : Math.Min(normalized, 1f);
-        var rt = Runtime;
-        if (rt is null) s.clip.Sample(t); else rt.Guard(this, () => s.clip.Sample(t));
+        if (Runtime is null)
+        {
+            s.clip.Sample(t);
+            return;
+        }
+        // guarded in place: a delegate here would be an allocation every frame
+        try { s.clip.Sample(t); }
+        catch (Exception ex) { Engine.Runtime.Report(ex, this); }
     }
 
     private void Fire(AnimationEvent e)

@@ -189,11 +189,14 @@ public sealed partial class Runtime
     public void Guard(Component c, Action call)
     {
         try { call(); }
-        catch (Exception ex)
-        {
-            if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
-            Debug.LogException(ex, c);
-        }
+        catch (Exception ex) { Report(ex, c); }
+    }
+
+    /// <summary>Logs an exception that escaped a component's callback; the frame goes on.</summary>
+    public static void Report(Exception ex, Component c)
+    {
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
+        Debug.LogException(ex, c);
     }
 
     internal void Register(Component c)

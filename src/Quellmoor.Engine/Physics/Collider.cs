@@ -37,6 +37,15 @@ public abstract class Collider : Component
     internal bool queuedMoved;       // in the world's list of moved statics
     internal bool queuedStale;       // in the world's list of stale statics
     internal int stillSteps;         // steps since a stale collider's pose last changed
+    internal bool scalePending;      // the transform's scale changed and the shape still has the frame's
+    internal Vector3 pendingScale;   // the lossy scale the shape is to be rebuilt for
+    internal int geometryVersion;    // counts changes of the collider's own settings
+    // While disabled, the static body and shape are kept out of the tree for when the collider comes back.
+    internal PhysicsWorld? parkedIn;
+    internal RigidBody? parkedBody;
+    internal RigidBodyShape? parkedShape;
+    internal ShapeFrame parkedFrame;
+    internal int parkedVersion;
 
     internal void TransformMoved()
     {
@@ -70,7 +79,11 @@ public abstract class Collider : Component
         gameObject.LayerChanged += OnLayerChanged;
     }
 
-    internal override void OnDetached() => gameObject.LayerChanged -= OnLayerChanged;
+    internal override void OnDetached()
+    {
+        gameObject.LayerChanged -= OnLayerChanged;
+        parkedIn?.ReleaseParked(this);
+    }
 
     private void OnLayerChanged(GameObject go) => layer = go.layer;
 
@@ -82,7 +95,17 @@ public abstract class Collider : Component
     protected sealed override void OnDisable() => world?.RemoveCollider(this);
 
     /// <summary>Geometry settings changed: rebuild the shape in place.</summary>
-    protected void GeometryChanged() => world?.RebuildShape(this);
+    protected void GeometryChanged()
+    {
+        geometryVersion++;
+        world?.RebuildShape(this);
+    }
+
+    /// <summary>
+    /// Whether the shape made for frame <paramref name="b"/> would be the one made for <paramref name="a"/> (a
+    /// sphere turned about its centre), so that a change between them needs no new shape.
+    /// </summary>
+    internal virtual bool SameShape(in ShapeFrame a, in ShapeFrame b) => false;
 
     /// <summary>The collider's shape in its body's frame, or null when its settings give no volume.</summary>
     internal abstract RigidBodyShape? CreateShape(in ShapeFrame frame);

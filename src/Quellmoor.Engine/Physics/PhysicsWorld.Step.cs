@@ -75,7 +75,10 @@ public sealed partial class PhysicsWorld
             if (s == c.knownStamp) continue;
             c.knownStamp = s;
             var m = RelativeMatrix(c.tf, t);
-            if (m != c.frame.matrix) ReshapeOnBody(c, rb, m);
+            if (m == c.frame.matrix) continue;
+            var f = new ShapeFrame(m);
+            if (c.shape is not null && c.SameShape(c.frame, f)) c.frame = f; // a spinning ball needs no new shape
+            else ReshapeOnBody(c, rb, m);
         }
     }
 
@@ -93,6 +96,10 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < cols.Count; i++) cols[i].knownStamp = cols[i].tf.WorldStamp;
     }
 
+    // One region per shape of a non-static body, with the layers that shape can meet: a wide trigger that ignores
+    // the tower (a pickup magnet) wakes none of its platforms.
+    private uint[] regionLayers = new uint[8];
+
     private void BuildRegions(float dt)
     {
         regionCount = 0;
@@ -102,24 +109,32 @@ public sealed partial class PhysicsWorld
             var b = bodies[i].body!;
             var shapes = b.Shapes;
             if (shapes.Count == 0) continue;
-            var box = shapes[0].WorldBoundingBox;
-            for (var k = 1; k < shapes.Count; k++) JBoundingBox.CreateMerged(box, shapes[k].WorldBoundingBox, out box);
             var reach = ((Vector3)b.Velocity).Length() * dt + g * dt * dt + WakeMargin;
             var grow = new JVector(reach, reach, reach);
-            box.Min -= grow;
-            box.Max += grow;
-            if (regionCount == regions.Length) Array.Resize(ref regions, regionCount * 2);
-            regions[regionCount] = box;
-            regionUnion = regionCount == 0 ? box : JBoundingBox.CreateMerged(regionUnion, box);
-            regionCount++;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                var box = shapes[k].WorldBoundingBox;
+                box.Min -= grow;
+                box.Max += grow;
+                if (regionCount == regions.Length)
+                {
+                    Array.Resize(ref regions, regionCount * 2);
+                    Array.Resize(ref regionLayers, regionCount * 2);
+                }
+                regions[regionCount] = box;
+                regionLayers[regionCount] = shapes[k] is IColliderShape { Owner: { } owner } ? ~ignoredLayers[owner.layer] : uint.MaxValue;
+                regionUnion = regionCount == 0 ? box : JBoundingBox.CreateMerged(regionUnion, box);
+                regionCount++;
+            }
         }
     }
 
-    private bool NearBody(in JBoundingBox box)
+    private bool NearBody(in JBoundingBox box, int layer)
     {
         if (regionCount == 0 || JBoundingBox.Disjoint(regionUnion, box)) return false;
+        var bit = 1u << layer;
         for (var i = 0; i < regionCount; i++)
-            if (!JBoundingBox.Disjoint(regions[i], box)) return true;
+            if ((regionLayers[i] & bit) != 0 && !JBoundingBox.Disjoint(regions[i], box)) return true;
         return false;
     }
 
@@ -136,7 +151,7 @@ public sealed partial class PhysicsWorld
             if (!c.stale) { c.queuedStale = false; continue; }
             staleList[n++] = c;
             // one that has stopped moving is synced once, far from everything, so it is not looked at every step
-            if (all || ++c.stillSteps > SettleSteps || NearBody(c.currentBox) || NearBody(c.shape!.WorldBoundingBox)) teleports.Add(c);
+            if (all || ++c.stillSteps > SettleSteps || NearBody(c.currentBox, c.layer) || NearBody(c.shape!.WorldBoundingBox, c.layer)) teleports.Add(c);
         }
         staleList.RemoveRange(n, staleList.Count - n);
         return TeleportQueued();
@@ -173,6 +188,7 @@ public sealed partial class PhysicsWorld
         if (c.queuedMoved) { c.queuedMoved = false; movedList.Remove(c); }
         if (c.queuedStale) { c.queuedStale = false; staleList.Remove(c); }
         c.stale = false;
+        c.scalePending = false;
     }
 
     private void FlushMoved()
@@ -197,7 +213,11 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
-    /// <summary>Reads a static collider's transform if it changed since last time.</summary>
+    /// <summary>
+    /// Reads a static collider's transform if it changed since last time. A new scale is only noted: the shape is
+    /// rebuilt when the collider is brought up to date (near a body, in a query's way, or settled), so a far
+    /// collider that pulses or grows every frame costs no more than one that moves.
+    /// </summary>
     private void Refresh(Collider c)
     {
         var t = c.tf;
@@ -207,15 +227,31 @@ public sealed partial class PhysicsWorld
         var scale = t.lossyScale;
         var p = t.position;
         var q = t.rotation;
+        var local = c.localBox;
+        var wasPending = c.scalePending;
         if (scale != c.frame.scale && ShapeFrame.Scaled(scale).matrix != c.frame.matrix)
         {
-            ReplaceStaticShape(c, scale);
-            if (c.shape is null) return;
+            if (RescaledBox(c.localBox, c.frame.scale, scale, out local))
+            {
+                c.scalePending = true;
+                c.pendingScale = scale;
+            }
+            else
+            {
+                c.scalePending = false;
+                ReplaceStaticShape(c, scale);
+                if (c.shape is null) return;
+                local = c.localBox;
+            }
         }
-        else if (p == c.posePosition && q == c.poseRotation) return;
+        else
+        {
+            c.scalePending = false;
+            if (!wasPending && p == c.posePosition && q == c.poseRotation) return;
+        }
         c.posePosition = p;
         c.poseRotation = q;
-        c.currentBox = Place(c.localBox, p, q);
+        c.currentBox = Place(local, p, q);
         c.stale = true;
         c.stillSteps = 0;
         if (!c.queuedStale && c.staticIndex >= 0)
@@ -225,8 +261,35 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Bounds, never smaller than the truth, of a shape whose pure-scale frame goes from <paramref name="from"/> to
+    /// <paramref name="to"/>: the centre follows each axis' factor and the half sizes the largest (shrinking keeps
+    /// them, so a shape's fixed margins stay inside). False where a factor cannot be taken (zero or flipped axes).
+    /// </summary>
+    private static bool RescaledBox(in JBoundingBox local, Vector3 from, Vector3 to, out JBoundingBox box)
+    {
+        box = local;
+        const float tiny = 1e-6f;
+        if (!(from.X > tiny && from.Y > tiny && from.Z > tiny && to.X > tiny && to.Y > tiny && to.Z > tiny)) return false;
+        var k = to / from;
+        var grow = MathF.Max(1, MathF.Max(k.X, MathF.Max(k.Y, k.Z)));
+        if (!float.IsFinite(grow)) return false;
+        Vector3 min = local.Min, max = local.Max;
+        var center = (min + max) * 0.5f * k;
+        var half = (max - min) * 0.5f * grow;
+        box = new JBoundingBox(center - half, center + half);
+        return true;
+    }
+
+    /// <summary>Brings a stale static collider's Jitter body to its pose, and its shape to its scale.</summary>
     private void Teleport(Collider c)
     {
+        if (c.scalePending)
+        {
+            c.scalePending = false;
+            ReplaceStaticShape(c, c.pendingScale);
+            if (c.shape is null) return;
+        }
         var b = c.body!;
         b.Position = c.posePosition;
         b.Orientation = c.poseRotation;
@@ -288,6 +351,12 @@ public sealed partial class PhysicsWorld
         else
         {
             Refresh(c);
+            if (c.scalePending)
+            {
+                c.scalePending = false;
+                ReplaceStaticShape(c, c.pendingScale);
+                if (c.shape is null) return default;
+            }
             c.shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out box);
         }
         Vector3 min = box.Min, max = box.Max;

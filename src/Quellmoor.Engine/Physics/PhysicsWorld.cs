@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     private PhysicsWorld(Vector3 gravity)
     {
+        RestartIds();
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -68,6 +69,30 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         var table = type.GetField("Slots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
         if (table?.GetValue(pairs) is not Array current || current.Length <= slots || type.GetField("count", own)?.GetValue(pairs) is not 0) return;
         table.SetValue(pairs, Array.CreateInstance(current.GetType().GetElementType()!, slots));
+    }
+
+    // Jitter numbers shapes and bodies from one counter for the whole process, and the order in which a step meets
+    // its pairs follows those numbers. So that a world plays the same whatever ran before it in the process (a test
+    // run, a benchmark's warm-up), the counter starts again from its first value whenever no other world is alive.
+    private static readonly object idLock = new();
+    private static readonly System.Reflection.FieldInfo? idCounter =
+        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+    private static int liveWorlds;
+    private static ulong? firstId;
+
+    private static void RestartIds()
+    {
+        lock (idLock)
+        {
+            if (liveWorlds++ > 0 || idCounter?.FieldType != typeof(ulong)) return;
+            firstId ??= (ulong)idCounter.GetValue(null)!;
+            idCounter.SetValue(null, firstId.Value);
+        }
+    }
+
+    private static void WorldEnded()
+    {
+        lock (idLock) liveWorlds--;
     }
 
     /// <summary>The runtime's physics world, created (and set as <see cref="Runtime.Physics"/>) when it has none.</summary>
@@ -134,6 +159,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (disposed) return;
         disposed = true;
         world.Dispose();
+        WorldEnded();
     }
 
     // ---- registration -------------------------------------------------------------------------------------------
@@ -154,7 +180,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (!disposed)
         {
             if (c.rigidbody is { } rb) DetachFromBody(c, rb);
-            else DetachStatic(c);
+            else DetachStatic(c, park: true);
         }
         c.world = null;
         c.shape = null;
@@ -167,6 +193,13 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     {
         if (c.world != this || disposed) return;
         if (c.rigidbody is { } rb) ReshapeOnBody(c, rb, RelativeMatrix(c.tf, rb.tf));
+        else if (c.body is not null && c.staticIndex >= 0)
+        {
+            // the same static body takes the new shape: no body is made and none is thrown away
+            c.scalePending = false;
+            ReplaceStaticShape(c, c.tf.lossyScale);
+            if (c.shape is not null) c.currentBox = Place(c.localBox, c.posePosition, c.poseRotation);
+        }
         else
         {
             DetachStatic(c);
@@ -205,11 +238,32 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         c.posePosition = t.position;
         c.poseRotation = t.rotation;
         c.stale = false;
-        var shape = c.CreateShape(c.frame);
-        if (shape is null) return; // registered without geometry until its settings give one
-        var b = world.CreateRigidBody();
-        // static before the shape goes in, so the tree never pairs it with other statics
-        b.MotionType = MotionType.Static;
+        c.scalePending = false;
+        RigidBody? b = null;
+        RigidBodyShape? shape;
+        if (c.parkedIn == this && c.parkedBody is not null)
+        {
+            // back from being disabled: the parked body, and its shape unless the geometry changed meanwhile
+            b = c.parkedBody;
+            shape = c.parkedVersion == c.geometryVersion && c.parkedFrame.matrix == c.frame.matrix ? c.parkedShape : c.CreateShape(c.frame);
+            c.parkedIn = null;
+            c.parkedBody = null;
+            c.parkedShape = null;
+            if (shape is null)
+            {
+                world.Remove(b);
+                return;
+            }
+        }
+        else
+        {
+            c.parkedIn?.ReleaseParked(c);
+            shape = c.CreateShape(c.frame);
+            if (shape is null) return; // registered without geometry until its settings give one
+            b = world.CreateRigidBody();
+            // static before the shape goes in, so the tree never pairs it with other statics
+            b.MotionType = MotionType.Static;
+        }
         b.Position = c.posePosition;
         b.Orientation = c.poseRotation;
         b.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -224,11 +278,28 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         Watch(c);
     }
 
-    private void DetachStatic(Collider c)
+    /// <summary>
+    /// Takes a static collider out of the world. A disabled one (<paramref name="park"/>) keeps its body and shape
+    /// aside, out of the tree, so that switching it on again makes nothing new.
+    /// </summary>
+    private void DetachStatic(Collider c, bool park = false)
     {
         Unwatch(c);
         if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
-        if (c.body is not null) world.Remove(c.body);
+        if (c.body is not null)
+        {
+            if (park && c.shape is not null)
+            {
+                c.parkedIn?.ReleaseParked(c);
+                c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+                c.parkedIn = this;
+                c.parkedBody = c.body;
+                c.parkedShape = c.shape;
+                c.parkedFrame = c.frame;
+                c.parkedVersion = c.geometryVersion;
+            }
+            else world.Remove(c.body);
+        }
         if (c.staticIndex >= 0)
         {
             var last = statics[^1];
@@ -239,6 +310,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         }
         c.body = null;
         c.shape = null;
+    }
+
+    /// <summary>Drops the body a disabled collider kept (it was destroyed, or comes back elsewhere).</summary>
+    internal void ReleaseParked(Collider c)
+    {
+        if (c.parkedIn != this) return;
+        if (c.parkedBody is not null && !disposed) world.Remove(c.parkedBody);
+        c.parkedIn = null;
+        c.parkedBody = null;
+        c.parkedShape = null;
     }
 
     private void AttachToBody(Collider c, Rigidbody rb)

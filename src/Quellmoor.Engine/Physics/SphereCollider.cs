@@ -12,6 +12,10 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get => m_center; set { m_center = value; GeometryChanged(); } }
     public float radius { get => m_radius; set { m_radius = value; GeometryChanged(); } }
 
+    // a sphere is the same whichever way it is turned
+    internal override bool SameShape(in ShapeFrame a, in ShapeFrame b) =>
+        a.MaxScale == b.MaxScale && a.TransformPoint(m_center) == b.TransformPoint(m_center);
+
     internal override RigidBodyShape? CreateShape(in ShapeFrame frame)
     {
         var r = m_radius * frame.MaxScale;

@@ -20,6 +20,23 @@ public static class Dormancy
     private static Runtime? seenRuntime;
     private static readonly List<Animator> animators = new();
     private static int sweep;
+    private static int phases;
+    private static Runtime? phaseRuntime;
+
+    /// <summary>
+    /// The frame offset of the next hazard to sleep lightly. Handed out in the order hazards first ask, counted
+    /// afresh in each runtime, so that a level plays the same whatever ran before it in the process.
+    /// </summary>
+    public static int NextPhase()
+    {
+        var rt = Runtime.Current;
+        if (rt != phaseRuntime)
+        {
+            phaseRuntime = rt;
+            phases = 0;
+        }
+        return phases++ % EVERY;
+    }
 
     /// <summary>
     /// An animator that only dresses a hazard (the default ones): it is paused while far from the character, a
@@ -42,12 +59,21 @@ public static class Dormancy
         }
     }
 
+    // A new game: the last one's animators go, and the sweep starts from the top as it did the first time. (Apart
+    // from IsFar, whose locals a lambda would otherwise capture on every call.)
+    private static void Restart(Runtime? rt)
+    {
+        animators.RemoveAll(a => a.IsDestroyed || a.Runtime != rt);
+        sweep = 0;
+    }
+
     public static bool IsFar(float y)
     {
         var frame = Time.frameCount;
         var rt = Runtime.Current;
         if (frame != seenFrame || rt != seenRuntime)
         {
+            if (rt != seenRuntime) Restart(rt);
             seenFrame = frame;
             seenRuntime = rt;
             var p = GameManager.Instance?.player;
@@ -72,7 +98,7 @@ public struct DormantClock
         if (!phased)
         {
             phased = true;
-            phase = (owner.GetHashCode() & 0x7fffffff) % Dormancy.EVERY;
+            phase = Dormancy.NextPhase();
         }
         owed += dt;
         if (far && (Time.frameCount + phase) % Dormancy.EVERY != 0)
