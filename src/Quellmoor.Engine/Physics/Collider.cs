@@ -39,6 +39,10 @@ public abstract class Collider : Component
     internal int stillSteps;         // steps since a stale collider's pose last changed
     internal bool scalePending;      // the transform's scale changed and the shape still has the frame's
     internal Vector3 pendingScale;   // the lossy scale the shape is to be rebuilt for
+    internal RigidBodyShape? pendingShape; // made early for that scale (to read its bounds), not in the body yet
+    internal bool pendingShapeMade;
+    internal bool geometryPending;   // the pending shape carries new settings, not only a new scale
+    internal JBoundingBox pendingLocalBox;
     internal int geometryVersion;    // counts changes of the collider's own settings
     // While disabled, the static body and shape are kept out of the tree for when the collider comes back.
     internal PhysicsWorld? parkedIn;

@@ -59,9 +59,16 @@ public sealed partial class PhysicsWorld
             if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
             Collider ca = sa.Owner, cb = sb.Owner;
             if ((owner.ignoredLayers[ca.layer] & (1u << cb.layer)) != 0) return false;
-            if (ca.isTrigger || cb.isTrigger) return true;
-            return ((RigidBodyShape)proxyA).RigidBody.MotionType == MotionType.Dynamic
-                || ((RigidBodyShape)proxyB).RigidBody.MotionType == MotionType.Dynamic;
+            RigidBodyShape sA = (RigidBodyShape)proxyA, sB = (RigidBodyShape)proxyB;
+            RigidBody bA = sA.RigidBody, bB = sB.RigidBody;
+            if (!ca.isTrigger && !cb.isTrigger) return bA.MotionType == MotionType.Dynamic || bB.MotionType == MotionType.Dynamic;
+            // A trigger only needs to know whether the shapes overlap: a yes/no test here instead of the narrow
+            // phase's contact search, which on a round shape deep inside another runs to its iteration limit.
+            // The narrow phase's own rules still hold: nothing between two sleeping or two non-dynamic bodies.
+            if (!bA.IsActive && !bB.IsActive) return false;
+            if (bA.MotionType != MotionType.Dynamic && bB.MotionType != MotionType.Dynamic) return false;
+            if (NarrowPhase.Overlap(sA, sB, bA.Orientation, bB.Orientation, bA.Position, bB.Position)) owner.RecordTrigger(ca, cb);
+            return false;
         }
     }
 

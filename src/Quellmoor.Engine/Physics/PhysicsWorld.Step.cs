@@ -63,8 +63,13 @@ public sealed partial class PhysicsWorld
         {
             var p = t.position;
             var q = t.rotation;
-            if (p != rb.writtenPosition) { b.Position = p; rb.writtenPosition = p; }
-            if (q != rb.writtenRotation) { b.Orientation = q; rb.writtenRotation = q; }
+            bool moved = p != rb.writtenPosition, turned = q != rb.writtenRotation;
+            if (moved || turned)
+            {
+                rb.writtenPosition = p;
+                rb.writtenRotation = q;
+                Place(b, p, q, moved, turned);
+            }
             rb.writtenStamp = t.WorldStamp;
         }
         var cols = rb.colliders;
@@ -77,9 +82,24 @@ public sealed partial class PhysicsWorld
             var m = RelativeMatrix(c.tf, t);
             if (m == c.frame.matrix) continue;
             var f = new ShapeFrame(m);
-            if (c.shape is not null && c.SameShape(c.frame, f)) c.frame = f; // a spinning ball needs no new shape
-            else ReshapeOnBody(c, rb, m);
+            // a spinning ball needs no new shape (its frame stays the one the shape was made for)
+            if (c.shape is null || !c.SameShape(c.frame, f)) ReshapeOnBody(c, rb, m);
         }
+    }
+
+    /// <summary>
+    /// Moves a Jitter body. Each of Jitter's pose setters re-inserts every shape of the body in the broadphase tree,
+    /// with two searches of the tree for overlapping pairs; a new position and orientation together go in at once.
+    /// </summary>
+    private static void Place(RigidBody b, Vector3 p, Quaternion q, bool moved, bool turned)
+    {
+        if (moved && turned) b.Data.Position = p;
+        else if (moved)
+        {
+            b.Position = p;
+            return;
+        }
+        b.Orientation = q;
     }
 
     private void WriteBack(Rigidbody rb)
@@ -188,7 +208,9 @@ public sealed partial class PhysicsWorld
         if (c.queuedMoved) { c.queuedMoved = false; movedList.Remove(c); }
         if (c.queuedStale) { c.queuedStale = false; staleList.Remove(c); }
         c.stale = false;
-        c.scalePending = false;
+        c.scalePending = c.geometryPending = false;
+        c.pendingShapeMade = false;
+        c.pendingShape = null;
     }
 
     private void FlushMoved()
@@ -229,10 +251,27 @@ public sealed partial class PhysicsWorld
         var q = t.rotation;
         var local = c.localBox;
         var wasPending = c.scalePending;
-        if (scale != c.frame.scale && ShapeFrame.Scaled(scale).matrix != c.frame.matrix)
+        if (c.geometryPending)
+        {
+            // new settings are waiting in a shape made for the scale of that time
+            if (scale == c.pendingScale) local = c.pendingLocalBox;
+            else
+            {
+                c.scalePending = c.geometryPending = false;
+                ReplaceStaticShape(c, scale);
+                if (c.shape is null) return;
+                local = c.localBox;
+            }
+        }
+        else if (scale != c.frame.scale && Matrix4x4.CreateScale(scale) != c.frame.matrix)
         {
             if (RescaledBox(c.localBox, c.frame.scale, scale, out local))
             {
+                if (!c.scalePending || c.pendingScale != scale)
+                {
+                    c.pendingShapeMade = false;
+                    c.pendingShape = null;
+                }
                 c.scalePending = true;
                 c.pendingScale = scale;
             }
@@ -251,7 +290,12 @@ public sealed partial class PhysicsWorld
         }
         c.posePosition = p;
         c.poseRotation = q;
-        c.currentBox = Place(local, p, q);
+        MarkStale(c, local);
+    }
+
+    private void MarkStale(Collider c, in JBoundingBox local)
+    {
+        c.currentBox = Place(local, c.posePosition, c.poseRotation);
         c.stale = true;
         c.stillSteps = 0;
         if (!c.queuedStale && c.staticIndex >= 0)
@@ -259,6 +303,30 @@ public sealed partial class PhysicsWorld
             c.queuedStale = true;
             staleList.Add(c);
         }
+    }
+
+    /// <summary>
+    /// A static collider's settings changed: the new shape is made now, for its bounds, and goes into the body
+    /// when the collider is brought up to date, as a new scale does. Without volume it leaves at once.
+    /// </summary>
+    private void RebuildStatic(Collider c)
+    {
+        var scale = c.tf.lossyScale;
+        var shape = c.CreateShape(ShapeFrame.Scaled(scale));
+        if (shape is null)
+        {
+            c.scalePending = c.geometryPending = false;
+            c.pendingShapeMade = false;
+            c.pendingShape = null;
+            ReplaceStaticShape(c, scale);
+            return;
+        }
+        c.pendingShape = shape;
+        c.pendingShapeMade = true;
+        c.pendingScale = scale;
+        c.scalePending = c.geometryPending = true;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.pendingLocalBox);
+        MarkStale(c, c.pendingLocalBox);
     }
 
     /// <summary>
@@ -286,13 +354,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.scalePending)
         {
-            c.scalePending = false;
+            c.scalePending = c.geometryPending = false;
             ReplaceStaticShape(c, c.pendingScale);
             if (c.shape is null) return;
         }
-        var b = c.body!;
-        b.Position = c.posePosition;
-        b.Orientation = c.poseRotation;
+        Place(c.body!, c.posePosition, c.poseRotation, true, true);
         c.stale = false;
     }
 
@@ -303,8 +369,11 @@ public sealed partial class PhysicsWorld
         var old = c.shape!;
         byShape.Remove(old.ShapeId);
         b.RemoveShape(old, MassInertiaUpdateMode.Preserve);
+        var premade = c.pendingShapeMade && c.pendingScale == scale;
         c.frame = ShapeFrame.Scaled(scale);
-        var shape = c.CreateShape(c.frame);
+        var shape = premade ? c.pendingShape : c.CreateShape(c.frame);
+        c.pendingShapeMade = false;
+        c.pendingShape = null;
         c.shape = shape;
         if (shape is null)
         {
@@ -351,13 +420,24 @@ public sealed partial class PhysicsWorld
         else
         {
             Refresh(c);
+            var shape = c.shape;
             if (c.scalePending)
             {
-                c.scalePending = false;
-                ReplaceStaticShape(c, c.pendingScale);
-                if (c.shape is null) return default;
+                // the bounds of the shape to come, made now and kept for when the body takes it
+                if (!c.pendingShapeMade)
+                {
+                    c.pendingShape = c.CreateShape(ShapeFrame.Scaled(c.pendingScale));
+                    c.pendingShapeMade = true;
+                }
+                if (c.pendingShape is null)
+                {
+                    c.scalePending = c.geometryPending = false;
+                    ReplaceStaticShape(c, c.pendingScale);
+                    return default;
+                }
+                shape = c.pendingShape;
             }
-            c.shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out box);
+            shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out box);
         }
         Vector3 min = box.Min, max = box.Max;
         return new Bounds((min + max) * 0.5f, max - min);

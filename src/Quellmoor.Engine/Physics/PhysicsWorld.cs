@@ -195,10 +195,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (c.rigidbody is { } rb) ReshapeOnBody(c, rb, RelativeMatrix(c.tf, rb.tf));
         else if (c.body is not null && c.staticIndex >= 0)
         {
-            // the same static body takes the new shape: no body is made and none is thrown away
-            c.scalePending = false;
-            ReplaceStaticShape(c, c.tf.lossyScale);
-            if (c.shape is not null) c.currentBox = Place(c.localBox, c.posePosition, c.poseRotation);
+            // the same static body takes the new shape, when something comes near it
+            RebuildStatic(c);
         }
         else
         {
@@ -238,14 +236,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         c.posePosition = t.position;
         c.poseRotation = t.rotation;
         c.stale = false;
-        c.scalePending = false;
+        c.scalePending = c.geometryPending = false;
+        c.pendingShapeMade = false;
+        c.pendingShape = null;
         RigidBody? b = null;
         RigidBodyShape? shape;
         if (c.parkedIn == this && c.parkedBody is not null)
         {
             // back from being disabled: the parked body, and its shape unless the geometry changed meanwhile
             b = c.parkedBody;
-            shape = c.parkedVersion == c.geometryVersion && c.parkedFrame.matrix == c.frame.matrix ? c.parkedShape : c.CreateShape(c.frame);
+            shape = c.parkedShape is not null && c.parkedVersion == c.geometryVersion && c.parkedFrame.matrix == c.frame.matrix
+                ? c.parkedShape
+                : c.CreateShape(c.frame);
             c.parkedIn = null;
             c.parkedBody = null;
             c.parkedShape = null;
@@ -284,6 +286,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// </summary>
     private void DetachStatic(Collider c, bool park = false)
     {
+        var outdated = c.geometryPending; // the body's shape is older than the settings
         Unwatch(c);
         if (c.shape is not null) byShape.Remove(c.shape.ShapeId);
         if (c.body is not null)
@@ -294,7 +297,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
                 c.body.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
                 c.parkedIn = this;
                 c.parkedBody = c.body;
-                c.parkedShape = c.shape;
+                c.parkedShape = outdated ? null : c.shape;
                 c.parkedFrame = c.frame;
                 c.parkedVersion = c.geometryVersion;
             }

@@ -12,9 +12,14 @@ public sealed class SphereCollider : Collider
     public Vector3 center { get => m_center; set { m_center = value; GeometryChanged(); } }
     public float radius { get => m_radius; set { m_radius = value; GeometryChanged(); } }
 
-    // a sphere is the same whichever way it is turned
-    internal override bool SameShape(in ShapeFrame a, in ShapeFrame b) =>
-        a.MaxScale == b.MaxScale && a.TransformPoint(m_center) == b.TransformPoint(m_center);
+    // A sphere is the same whichever way it is turned. The matrices come from products of transforms, so a ball
+    // spinning in place shows its centre off by rounding: a hundred-thousandth of its distance is still the same.
+    internal override bool SameShape(in ShapeFrame a, in ShapeFrame b)
+    {
+        Vector3 pa = a.TransformPoint(m_center), pb = b.TransformPoint(m_center);
+        var far = 1e-5f * MathF.Max(1f, pa.Length());
+        return MathF.Abs(a.MaxScale - b.MaxScale) <= 1e-6f * MathF.Max(1f, a.MaxScale) && Vector3.DistanceSquared(pa, pb) <= far * far;
+    }
 
     internal override RigidBodyShape? CreateShape(in ShapeFrame frame)
     {

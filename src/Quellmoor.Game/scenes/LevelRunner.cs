@@ -146,8 +146,9 @@ public static class LevelRunner
     private static LevelBenchmarkResult Benchmark(LevelData level, float maxSeconds)
     {
         var extra = LevelPack.Load().ContainsKey(level.index) ? null : level;
-        // warm the code paths first, so the figures are of the game, not of the JIT
-        Run(level.index, true, 3, null, extra);
+        // play it through once first, so the figures are of the game, not of the JIT compiling each hazard's code
+        // the first time the character meets it
+        Run(level.index, true, maxSeconds, null, extra);
 
         var physics = new List<double>();
         var frames = new List<double>();
