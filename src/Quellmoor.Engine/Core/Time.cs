@@ -29,8 +29,23 @@ public static class Time
     private static TimeState S => Runtime.Current?.Time ?? fallback;
     private static readonly TimeState fallback = new();
 
-    public static float time => S.inFixedStep ? S.fixedTime : S.time;
-    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime : S.deltaTime;
+    public static float time
+    {
+        get
+        {
+            var s = S;
+            return s.inFixedStep ? s.fixedTime : s.time;
+        }
+    }
+
+    public static float deltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.inFixedStep ? s.fixedDeltaTime : s.deltaTime;
+        }
+    }
     public static float unscaledTime => S.unscaledTime;
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }

@@ -16,6 +16,9 @@ public sealed class Transform : Component
     private readonly List<Transform> children = new();
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool dirty = true;
+    // the world rotation is kept like the matrix: worked out again only after something above moved
+    private bool rotationDirty = true;
+    private Quaternion worldRotation = Quaternion.Identity;
     private static long stampSource;
     // static colliders on this node, told when the node moves so physics need not poll every collider's stamp
     internal Physics.Collider? firstWatcher;
@@ -89,7 +92,16 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotation : parent.rotation * localRotation;
+        get
+        {
+            if (parent is null) return m_localRotation;
+            if (rotationDirty)
+            {
+                worldRotation = parent.rotation * m_localRotation;
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => localRotation = parent is null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
@@ -199,6 +211,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         dirty = true;
+        rotationDirty = true;
         WorldStamp = Interlocked.Increment(ref stampSource);
         for (var w = firstWatcher; w is not null; w = w.nextWatcher) w.TransformMoved();
         foreach (var c in children) c.MarkDirty();

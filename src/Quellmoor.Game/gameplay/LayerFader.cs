@@ -20,8 +20,9 @@ public sealed class LayerFader : Component
     /// <summary>Half the height of a column piece.</summary>
     public float columnHalfHeight = 1f;
 
-    private sealed class Faded
+    private sealed class Faded(Transform group)
     {
+        public readonly Transform group = group;
         public readonly List<(Renderer renderer, Material shared)> parts = new();
         public readonly Dictionary<Material, Material> copies = new();
         public float alpha = 1;
@@ -29,6 +30,11 @@ public sealed class LayerFader : Component
     }
 
     private readonly Dictionary<Transform, Faded> faded = new();
+    // The same entries by the layer's and the column piece's place, so that a frame looks nothing up; and those
+    // still on their way out, so that a frame walks only them.
+    private Faded?[] byLayer = [];
+    private Faded?[] byPiece = [];
+    private readonly List<Faded> dimming = new();
 
     protected override void LateUpdate()
     {
@@ -36,23 +42,34 @@ public sealed class LayerFader : Component
         // Under a layer's platforms the character is below it for the whole bounce; it fades as soon as the
         // character's centre passes under them, and returns only once the character is back on top.
         var y = player.position.Y;
-        foreach (var layer in tower.layers)
+        var layers = tower.layers;
+        if (byLayer.Length != layers.Count) Array.Resize(ref byLayer, layers.Count);
+        for (var i = 0; i < layers.Count; i++)
         {
-            var floor = layer.transform.position.Y;
-            if (y < floor - TowerGeometry.PLATFORM_THICKNESS) FadeOut(layer.transform);
-            else if (y > floor + RETURN_MARGIN && faded.ContainsKey(layer.transform)) FadeIn(layer.transform);
+            var group = layers[i].transform;
+            var floor = group.position.Y;
+            if (y < floor - TowerGeometry.PLATFORM_THICKNESS) FadeOut(ref byLayer[i], group);
+            else if (y > floor + RETURN_MARGIN) FadeIn(ref byLayer[i], group);
         }
         if (column is not null)
+        {
+            if (byPiece.Length != column.childCount) Array.Resize(ref byPiece, column.childCount);
             for (var i = 0; i < column.childCount; i++)
             {
                 var piece = column.GetChild(i);
                 var bottom = piece.position.Y - columnHalfHeight;
-                if (bottom > y + 1) FadeOut(piece);
-                else if (faded.ContainsKey(piece)) FadeIn(piece);
+                if (bottom > y + 1) FadeOut(ref byPiece[i], piece);
+                else FadeIn(ref byPiece[i], piece);
             }
-        foreach (var f in faded.Values)
+        }
+        for (var i = dimming.Count - 1; i >= 0; i--)
         {
-            if (!f.fading || f.alpha <= 0) continue;
+            var f = dimming[i];
+            if (!f.fading || f.alpha <= 0)
+            {
+                dimming.RemoveAt(i);
+                continue;
+            }
             f.alpha = Math.Max(0, f.alpha - Time.deltaTime / FADE_TIME);
             foreach (var (source, copy) in f.copies) copy.color = source.color.WithAlpha(source.color.a * f.alpha);
             if (f.alpha <= 0)
@@ -60,10 +77,19 @@ public sealed class LayerFader : Component
         }
     }
 
-    private void FadeOut(Transform group)
+    private void FadeOut(ref Faded? slot, Transform group)
     {
-        if (faded.TryGetValue(group, out var known)) { known.fading = true; return; }
-        var f = new Faded { fading = true };
+        if (slot is null || slot.group != group) slot = faded.GetValueOrDefault(group);
+        if (slot is not null)
+        {
+            if (!slot.fading)
+            {
+                slot.fading = true;
+                dimming.Add(slot);
+            }
+            return;
+        }
+        var f = new Faded(group) { fading = true };
         foreach (var r in group.GetComponentsInChildren<Renderer>())
         {
             if (r.sharedMaterial is not { } shared) continue;
@@ -73,17 +99,24 @@ public sealed class LayerFader : Component
             r.sharedMaterial = copy;
         }
         faded[group] = f;
+        dimming.Add(f);
+        slot = f;
     }
 
-    private void FadeIn(Transform group)
+    private void FadeIn(ref Faded? slot, Transform group)
     {
-        var f = faded[group];
-        foreach (var (r, shared) in f.parts)
+        // an empty place was never faded (every fade goes through its place)
+        if (slot is null) return;
+        if (slot.group != group) slot = faded.GetValueOrDefault(group);
+        if (slot is null) return;
+        foreach (var (r, shared) in slot.parts)
         {
             if (r.IsDestroyed) continue;
             r.sharedMaterial = shared;
             r.enabled = true;
         }
+        slot.fading = false;
         faded.Remove(group);
+        slot = null;
     }
 }
