@@ -32,7 +32,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
 
     private PhysicsWorld(Vector3 gravity)
     {
-        RestartIds();
         world = new World
         {
             SolveMode = SolveMode.Deterministic,
@@ -52,6 +51,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>Slots of the table of potential pairs now (it grows when half full).</summary>
     internal int pairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
 
+    /// <summary>Bodies in the Jitter world, parked ones included.</summary>
+    internal int jitterBodyCount => world.RigidBodies.Count;
+
     /// <summary>
     /// Jitter 2.13 starts the tree's table of potential pairs at 16,384 slots and walks every slot in each step's
     /// narrow phase: tens of microseconds a step with a handful of pairs, the bulk of a headless frame. The table has
@@ -69,30 +71,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         var table = type.GetField("Slots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
         if (table?.GetValue(pairs) is not Array current || current.Length <= slots || type.GetField("count", own)?.GetValue(pairs) is not 0) return;
         table.SetValue(pairs, Array.CreateInstance(current.GetType().GetElementType()!, slots));
-    }
-
-    // Jitter numbers shapes and bodies from one counter for the whole process, and the order in which a step meets
-    // its pairs follows those numbers. So that a world plays the same whatever ran before it in the process (a test
-    // run, a benchmark's warm-up), the counter starts again from its first value whenever no other world is alive.
-    private static readonly object idLock = new();
-    private static readonly System.Reflection.FieldInfo? idCounter =
-        typeof(World).GetField("_idCounter", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-    private static int liveWorlds;
-    private static ulong? firstId;
-
-    private static void RestartIds()
-    {
-        lock (idLock)
-        {
-            if (liveWorlds++ > 0 || idCounter?.FieldType != typeof(ulong)) return;
-            firstId ??= (ulong)idCounter.GetValue(null)!;
-            idCounter.SetValue(null, firstId.Value);
-        }
-    }
-
-    private static void WorldEnded()
-    {
-        lock (idLock) liveWorlds--;
     }
 
     /// <summary>The runtime's physics world, created (and set as <see cref="Runtime.Physics"/>) when it has none.</summary>
@@ -159,7 +137,6 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (disposed) return;
         disposed = true;
         world.Dispose();
-        WorldEnded();
     }
 
     // ---- registration -------------------------------------------------------------------------------------------

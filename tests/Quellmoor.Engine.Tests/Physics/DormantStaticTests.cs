@@ -52,3 +52,90 @@ public class DormantStaticTests
         Assert.InRange(ball.transform.position.Y, 0.9f, 1.1f); // resting on the box's top at y = 0.5
     }
 }
+
+/// <summary>
+/// A static collider far from every body takes a new size or new settings only when something comes near; until
+/// then queries, bounds and contacts must still see it as it now is.
+/// </summary>
+public class ResizedStaticTests
+{
+    public static TheoryData<string, float, float, float> Cases => new()
+    {
+        // how the size changes, from, to, where a ball dropped at x = 1.8 comes to rest (its centre)
+        { "scale", 1, 4, 2.5f },
+        { "settings", 1, 4, 2.5f },
+        { "scale", 4, 1, -2.5f },
+        { "settings", 4, 1, -2.5f },
+    };
+
+    private static void Resize(GameObject box, string how, float size)
+    {
+        if (how == "scale") box.transform.localScale = new Vector3(size);
+        else box.GetComponent<BoxCollider>()!.size = new Vector3(size);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_box_resized_while_nothing_is_near_is_met_at_its_new_size(string how, float from, float to, float restY)
+    {
+        using var host = NewHost();
+        Floor(-3);
+        var box = Box("Box", Vector3.Zero, Vector3.One);
+        Resize(box, how, from);
+        var ball = Ball("Ball", new Vector3(50, 8, 0));
+        ball.useGravity = false;
+        host.Step(2);
+        // it grows or shrinks a little every frame for half a second, far from the ball
+        for (var i = 1; i <= 25; i++)
+        {
+            Resize(box, how, from + (to - from) * i / 25f);
+            host.Step(1);
+        }
+        var bounds = box.GetComponent<BoxCollider>()!.bounds;
+        Assert.Equal(to, bounds.size.X, 3);
+        Assert.Equal(to > 3.6f, Physics.Raycast(new Vector3(1.8f, 8, 0), -Vector3.UnitY, out var hit, 10) && hit.collider.name == "Box");
+
+        ball.transform.position = new Vector3(1.8f, 8, 0);
+        ball.useGravity = true;
+        host.Step(150);
+        Assert.Equal(restY, ball.transform.position.Y, 1);
+    }
+}
+
+/// <summary>A collider switched off keeps its body aside, so switching it back makes nothing new.</summary>
+public class SwitchedStaticTests
+{
+    [Fact]
+    public void Switching_a_collider_off_and_on_keeps_one_body_honours_new_settings_and_frees_it_when_destroyed()
+    {
+        using var host = NewHost();
+        var box = Box("Box", Vector3.Zero, Vector3.One);
+        var collider = box.GetComponent<BoxCollider>()!;
+        var ball = Ball("Ball", new Vector3(0, 3, 0));
+        host.Step(2);
+        var world = PhysicsWorld.For(host.Runtime);
+        var bodies = world.jitterBodyCount;
+        for (var i = 0; i < 40; i++)
+        {
+            collider.enabled = i % 2 == 1;
+            host.Step(1);
+        }
+        Assert.Equal(bodies, world.jitterBodyCount);
+
+        // a new size set while off is the size it comes back with
+        collider.enabled = false;
+        host.Step(1);
+        ball.transform.position = new Vector3(0, 6, 0);
+        ball.velocity = Vector3.Zero;
+        collider.size = new Vector3(3);
+        collider.enabled = true;
+        host.Step(120);
+        Assert.Equal(2f, ball.transform.position.Y, 1); // on the top at 1.5
+
+        collider.enabled = false;
+        host.Step(1);
+        Object.Destroy(collider);
+        host.Step(1);
+        Assert.Equal(bodies - 1, world.jitterBodyCount);
+    }
+}

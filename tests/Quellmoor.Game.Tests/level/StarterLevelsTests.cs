@@ -43,3 +43,16 @@ public class StarterLevelsTests
         Assert.True(result.Time < doc.targetTime, $"level {level}: the autopilot took {result.Time} s, its target is {doc.targetTime} s");
     }
 }
+
+/// <summary>What ran before in the process must not change how a level plays (tests and benchmarks run many).</summary>
+public class RepeatedPlayTests
+{
+    [Fact]
+    public void The_level_with_every_hazard_plays_the_same_twice_in_one_process()
+    {
+        var last = LevelPack.Load().Keys.Max();
+        var first = LevelRunner.RunHeadless(last, autoplay: true, maxSeconds: 120).ToJson();
+        var second = LevelRunner.RunHeadless(last, autoplay: true, maxSeconds: 120).ToJson();
+        Assert.Equal(first, second);
+    }
+}
