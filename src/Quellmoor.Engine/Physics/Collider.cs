@@ -89,7 +89,12 @@ public abstract class Collider : Component
         parkedIn?.ReleaseParked(this);
     }
 
-    private void OnLayerChanged(GameObject go) => layer = go.layer;
+    private void OnLayerChanged(GameObject go)
+    {
+        if (layer == go.layer) return;
+        layer = go.layer;
+        world?.LayerChanged(this);
+    }
 
     protected sealed override void OnEnable()
     {

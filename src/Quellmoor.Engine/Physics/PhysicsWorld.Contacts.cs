@@ -44,11 +44,13 @@ public sealed partial class PhysicsWorld
     private readonly Collision collision = new();
     private readonly ContactPoint[][] contactScratch = { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
 
-    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (!World.DefaultDynamicTreeFilter(a, b)) return false;
         // static colliders never touch each other: keep their pairs out of the tree's bookkeeping altogether
-        return !(a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static });
+        if (a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static }) return false;
+        // nor do layers that ignore each other (a pickup magnet's wide sphere over the whole tower)
+        return !(a is IColliderShape sa && b is IColliderShape sb && (ignoredLayers[sa.Owner.layer] & (1u << sb.Owner.layer)) != 0);
     }
 
     /// <summary>Layer matrix, and no pairs between two non-dynamic bodies unless a trigger is involved.</summary>

@@ -117,8 +117,18 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         CheckLayer(layer1); CheckLayer(layer2);
+        var before = ignoredLayers[layer1];
         if (ignore) { ignoredLayers[layer1] |= 1u << layer2; ignoredLayers[layer2] |= 1u << layer1; }
         else { ignoredLayers[layer1] &= ~(1u << layer2); ignoredLayers[layer2] &= ~(1u << layer1); }
+        // the tree keeps no pairs of ignored layers: giving it its filter again rebuilds the table under the new rule
+        if (ignoredLayers[layer1] != before && !disposed) world.DynamicTree.Filter = TreeFilter;
+    }
+
+    /// <summary>A collider's object moved to another layer: its pairs are looked for again under the new one.</summary>
+    internal void LayerChanged(Collider c)
+    {
+        if (disposed || c.world != this || c.shape is null) return;
+        world.DynamicTree.Update(c.shape);
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)

@@ -106,4 +106,24 @@ public class TriggerAndLayerTests
         host.Step(5);
         Assert.Equal(1, log.Count("TriggerEnter"));
     }
+
+    [Theory]
+    [InlineData(4, 5, "TriggerEnter")] // from an ignored layer to one that meets: they meet, nothing having moved
+    [InlineData(5, 4, "TriggerExit")]  // and back: they part
+    public void A_still_trigger_moved_to_another_layer_meets_or_leaves_a_still_body(int from, int to, string expected)
+    {
+        using var host = NewHost();
+        var zone = Box("Zone", Vector3.Zero, new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        zone.layer = from;
+        var ball = Ball("Ball", Vector3.Zero);
+        ball.useGravity = false;
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        Physics.IgnoreLayerCollision(0, 4);
+        host.Step(5);
+        Assert.Equal(from == 5 ? 1 : 0, log.Count("TriggerEnter"));
+        zone.layer = to;
+        host.Step(5);
+        Assert.Equal(1, log.Count(expected));
+    }
 }
