@@ -44,9 +44,41 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         for (var i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         CollectAndDispatch();
+        if (++stepsSinceTableCheck >= TableCheckSteps) CompactPairTable();
         lastStepTicks = Stopwatch.GetTimestamp() - started;
         if (measureSteps) measuredBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
+
+    private const int TableCheckSteps = 64;
+    private int stepsSinceTableCheck;
+
+    /// <summary>
+    /// The table of potential pairs grows when a crowd of pairs comes (a level being built, a wide trigger before
+    /// its layers were told apart) and never shrinks, and every step's narrow phase walks all its slots. Once the
+    /// crowd has gone, the table is emptied, made small again, and the pairs are found again by moving every
+    /// non-static body's shapes in the tree (static shapes never pair with each other, so that finds them all).
+    /// Giving the tree its filter the public way would rebuild a table of the library's own size, so the filter
+    /// goes back into its field; a library without that field keeps its big table.
+    /// </summary>
+    private void CompactPairTable()
+    {
+        stepsSinceTableCheck = 0;
+        var (size, count) = world.DynamicTree.HashSetInfo;
+        if (size <= pairTableSlots || count * 8 > pairTableSlots || treeFilterField is null) return;
+        var tree = world.DynamicTree;
+        tree.Filter = static (_, _) => false; // empties the table
+        ShrinkPairTable(tree, pairTableSlots);
+        treeFilterField.SetValue(tree, treeFilter);
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var shapes = bodies[i].body!.Shapes;
+            for (var k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
+        }
+    }
+
+    private static readonly System.Reflection.FieldInfo? treeFilterField = typeof(Jitter2.Collision.DynamicTree)
+        .GetField("filter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic) is { } f
+        && f.FieldType == typeof(Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool>) ? f : null;
 
     /// <summary>Duration of the last <see cref="Step"/>, contact callbacks included, in Stopwatch ticks.</summary>
     internal long lastStepTicks;

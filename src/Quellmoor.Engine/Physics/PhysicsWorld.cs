@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
     private readonly World world;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> treeFilter;
     private readonly List<Collider> statics = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly Dictionary<ulong, Collider> byShape = new();
@@ -39,7 +40,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             BroadPhaseFilter = new PairFilter(this),
         };
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
-        world.DynamicTree.Filter = TreeFilter;
+        treeFilter = TreeFilter;
+        world.DynamicTree.Filter = treeFilter;
         ShrinkPairTable(world.DynamicTree, pairTableSlots);
         InitQueries();
     }
@@ -121,7 +123,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (ignore) { ignoredLayers[layer1] |= 1u << layer2; ignoredLayers[layer2] |= 1u << layer1; }
         else { ignoredLayers[layer1] &= ~(1u << layer2); ignoredLayers[layer2] &= ~(1u << layer1); }
         // the tree keeps no pairs of ignored layers: giving it its filter again rebuilds the table under the new rule
-        if (ignoredLayers[layer1] != before && !disposed) world.DynamicTree.Filter = TreeFilter;
+        if (ignoredLayers[layer1] != before && !disposed) world.DynamicTree.Filter = treeFilter;
     }
 
     /// <summary>A collider's object moved to another layer: its pairs are looked for again under the new one.</summary>

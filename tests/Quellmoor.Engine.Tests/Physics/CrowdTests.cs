@@ -38,4 +38,36 @@ public class CrowdTests
             Assert.True(own.positions[i] == small.positions[i], $"ball {i}: {small.positions[i]} vs {own.positions[i]}");
         Assert.True(small.positions.Count(p => p.Y > 0.3f && p.Y < 0.6f) > 50, "most balls rest on the floor");
     }
+
+    [Fact]
+    public void Once_the_crowd_has_gone_the_table_is_small_again_and_what_remains_still_touches()
+    {
+        using var host = NewHost();
+        Floor();
+        var zone = Box("Zone", new Vector3(5, 1, 5), new Vector3(3, 3, 3));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var stayer = Ball("Stayer", new Vector3(5, 1.5f, 5));
+        stayer.useGravity = false;
+        stayer.gameObject.AddComponent<KeepAwake>();
+        var log = stayer.gameObject.AddComponent<ContactLog>();
+        var crowd = new List<Rigidbody>();
+        for (var i = 0; i < 300; i++) crowd.Add(Ball($"Ball{i}", new Vector3((i % 15) * 1.1f - 8, 0.6f + (i / 15) * 1.1f, -6), 0.5f));
+        host.Step(30);
+        var world = PhysicsWorld.For(host.Runtime);
+        Assert.True(world.pairTableSize > PhysicsWorld.pairTableSlots, $"the crowd should have grown the table, it has {world.pairTableSize} slots");
+
+        foreach (var b in crowd) Object.Destroy(b.gameObject);
+        host.Step(130);
+        Assert.Equal(PhysicsWorld.pairTableSlots, world.pairTableSize);
+        // the pairs were found again at once: the awake ball never left the zone, not even for a step
+        host.Step(10);
+        Assert.Equal(1, log.Count("TriggerEnter", "Zone"));
+        Assert.Equal(0, log.Count("TriggerExit", "Zone"));
+    }
+}
+
+/// <summary>Keeps its body from falling asleep.</summary>
+internal sealed class KeepAwake : Component
+{
+    protected override void FixedUpdate() => GetComponent<Rigidbody>()?.WakeUp();
 }
