@@ -44,13 +44,17 @@ public sealed partial class PhysicsWorld
     private readonly Collision collision = new();
     private readonly ContactPoint[][] contactScratch = { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
 
+    // Called for every overlap the tree meets while a moved shape is put back, so it tests each thing once.
     private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (!World.DefaultDynamicTreeFilter(a, b)) return false;
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
+        // two shapes of one body, as the library's own filter has it
+        if (ba == bb) return false;
         // static colliders never touch each other: keep their pairs out of the tree's bookkeeping altogether
-        if (a is RigidBodyShape { RigidBody.MotionType: MotionType.Static } && b is RigidBodyShape { RigidBody.MotionType: MotionType.Static }) return false;
+        if (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static) return false;
         // nor do layers that ignore each other (a pickup magnet's wide sphere over the whole tower)
-        return !(a is IColliderShape sa && b is IColliderShape sb && (ignoredLayers[sa.Owner.layer] & (1u << sb.Owner.layer)) != 0);
+        return !(sa is IColliderShape ca && sb is IColliderShape cb && (ignoredLayers[ca.Owner.layer] & (1u << cb.Owner.layer)) != 0);
     }
 
     /// <summary>Layer matrix, and no pairs between two non-dynamic bodies unless a trigger is involved.</summary>

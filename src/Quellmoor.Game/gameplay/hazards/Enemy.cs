@@ -54,11 +54,11 @@ public sealed class Enemy : Component, IMovingDanger
         if (IsDead) return;
         Wire();
         IsDead = true;
-        var walker = GetComponent<PlatfomRotator>();
-        if (walker is not null)
+        var rotator = GetComponent<PlatfomRotator>();
+        if (rotator is not null)
         {
-            walker.enabled = false; // stops this frame; the component goes at the end of it
-            Destroy(walker);
+            rotator.enabled = false; // stops this frame; the component goes at the end of it
+            Destroy(rotator);
         }
         SoundCues.PlayNpcDeath(BodyPosition);
         GameManager.Instance?.Stats?.Kill(type);
@@ -76,6 +76,8 @@ public sealed class Enemy : Component, IMovingDanger
     private bool harmKnown;
 
     // where the damaging part is (the body's origin sits on the floor under it)
+    private PlatfomRotator? walker;
+
     private System.Numerics.Vector3 HarmCentre()
     {
         if (!harmKnown)
@@ -84,7 +86,15 @@ public sealed class Enemy : Component, IMovingDanger
             foreach (var part in GetComponentsInChildren<EnemyPart>(true))
                 if (part.type == PartType.Damaging && part.GetComponent<Engine.Physics.Collider>() is { } c) { harm = c; break; }
         }
-        return harm is not null && !harm.IsDestroyed ? harm.bounds.center : BodyPosition + new System.Numerics.Vector3(0, 0.4f, 0);
+        if (harm is null || harm.IsDestroyed) return BodyPosition + new System.Numerics.Vector3(0, 0.4f, 0);
+        // a box's or ball's middle is its centre carried by its transform, which is where its bounds are centred
+        // too; asking the physics would rebuild the shape of a part that pulses every frame
+        return harm switch
+        {
+            Engine.Physics.BoxCollider box => harm.transform.TransformPoint(box.center),
+            Engine.Physics.SphereCollider ball => harm.transform.TransformPoint(ball.center),
+            _ => harm.bounds.center,
+        };
     }
 
     private System.Numerics.Vector3 BodyPosition => transform.childCount > 0 ? transform.GetChild(0).position : transform.position;
@@ -96,7 +106,7 @@ public sealed class Enemy : Component, IMovingDanger
     {
         danger = default;
         if (IsDead) return false;
-        var walker = GetComponent<PlatfomRotator>();
+        walker ??= GetComponent<PlatfomRotator>();
         var speed = walker is { enabled: true } ? (walker.backwards ? -walker.speed : walker.speed) : 0;
         danger = new Danger(HarmCentre(), 0.75f, speed, this);
         return true;
