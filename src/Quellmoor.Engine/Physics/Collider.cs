@@ -43,6 +43,10 @@ public abstract class Collider : Component
     internal bool pendingShapeMade;
     internal bool geometryPending;   // the pending shape carries new settings, not only a new scale
     internal JBoundingBox pendingLocalBox;
+    // the last bounds a static collider reported, for the shape and transform stamp they were read at
+    internal RigidBodyShape? boundsShape;
+    internal long boundsStamp;
+    internal JBoundingBox boundsBox;
     internal int geometryVersion;    // counts changes of the collider's own settings
     // While disabled, the static body and shape are kept out of the tree for when the collider comes back.
     internal PhysicsWorld? parkedIn;

@@ -283,21 +283,10 @@ public sealed partial class PhysicsWorld
         var q = t.rotation;
         var local = c.localBox;
         var wasPending = c.scalePending;
-        if (c.geometryPending)
+        if (c.geometryPending && scale == c.pendingScale) local = c.pendingLocalBox; // the shape to come still fits
+        else if (c.geometryPending || (scale != c.frame.scale && Matrix4x4.CreateScale(scale) != c.frame.matrix))
         {
-            // new settings are waiting in a shape made for the scale of that time
-            if (scale == c.pendingScale) local = c.pendingLocalBox;
-            else
-            {
-                c.scalePending = c.geometryPending = false;
-                ReplaceStaticShape(c, scale);
-                if (c.shape is null) return;
-                local = c.localBox;
-            }
-        }
-        else if (scale != c.frame.scale && Matrix4x4.CreateScale(scale) != c.frame.matrix)
-        {
-            if (RescaledBox(c.localBox, c.frame.scale, scale, out local))
+            if (!c.geometryPending && RescaledBox(c.localBox, c.frame.scale, scale, out local))
             {
                 if (!c.scalePending || c.pendingScale != scale)
                 {
@@ -307,9 +296,10 @@ public sealed partial class PhysicsWorld
                 c.scalePending = true;
                 c.pendingScale = scale;
             }
-            else
+            else if (!Premake(c, scale, out local))
             {
-                c.scalePending = false;
+                // no volume at this scale: it leaves the world now
+                c.scalePending = c.geometryPending = false;
                 ReplaceStaticShape(c, scale);
                 if (c.shape is null) return;
                 local = c.localBox;
@@ -323,6 +313,25 @@ public sealed partial class PhysicsWorld
         c.posePosition = p;
         c.poseRotation = q;
         MarkStale(c, local);
+    }
+
+    /// <summary>
+    /// Makes the shape a collider is to have at <paramref name="scale"/> (from its settings of now) and notes it as
+    /// pending, with its exact bounds, for when a scale cannot be followed by factors (an axis from or to zero) or
+    /// new settings are still waiting. False when the shape has no volume.
+    /// </summary>
+    private static bool Premake(Collider c, Vector3 scale, out JBoundingBox local)
+    {
+        local = default;
+        var shape = c.CreateShape(ShapeFrame.Scaled(scale));
+        if (shape is null) return false;
+        c.pendingShape = shape;
+        c.pendingShapeMade = true;
+        c.pendingScale = scale;
+        c.scalePending = c.geometryPending = true;
+        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.pendingLocalBox);
+        local = c.pendingLocalBox;
+        return true;
     }
 
     private void MarkStale(Collider c, in JBoundingBox local)
@@ -344,21 +353,15 @@ public sealed partial class PhysicsWorld
     private void RebuildStatic(Collider c)
     {
         var scale = c.tf.lossyScale;
-        var shape = c.CreateShape(ShapeFrame.Scaled(scale));
-        if (shape is null)
+        if (Premake(c, scale, out var local))
         {
-            c.scalePending = c.geometryPending = false;
-            c.pendingShapeMade = false;
-            c.pendingShape = null;
-            ReplaceStaticShape(c, scale);
+            MarkStale(c, local);
             return;
         }
-        c.pendingShape = shape;
-        c.pendingShapeMade = true;
-        c.pendingScale = scale;
-        c.scalePending = c.geometryPending = true;
-        shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.pendingLocalBox);
-        MarkStale(c, c.pendingLocalBox);
+        c.scalePending = c.geometryPending = false;
+        c.pendingShapeMade = false;
+        c.pendingShape = null;
+        ReplaceStaticShape(c, scale);
     }
 
     /// <summary>
@@ -469,7 +472,14 @@ public sealed partial class PhysicsWorld
                 }
                 shape = c.pendingShape;
             }
-            shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out box);
+            // a still collider's bounds are asked for again and again (the tower's platforms by every turn's probe)
+            if (shape != c.boundsShape || c.boundsStamp != c.knownStamp)
+            {
+                shape.CalculateBoundingBox(c.poseRotation, c.posePosition, out c.boundsBox);
+                c.boundsShape = shape;
+                c.boundsStamp = c.knownStamp;
+            }
+            box = c.boundsBox;
         }
         Vector3 min = box.Min, max = box.Max;
         return new Bounds((min + max) * 0.5f, max - min);

@@ -66,6 +66,7 @@ public class ResizedStaticTests
         { "settings", 1, 4, 2.5f },
         { "scale", 4, 1, -2.5f },
         { "settings", 4, 1, -2.5f },
+        { "scale", 1e-7f, 4, 2.5f }, // from a size too small to scale by factors
     };
 
     private static void Resize(GameObject box, string how, float size)
