@@ -39,7 +39,7 @@ public static class RenderBenchmark
             output?.WriteLine($"render: {host.Samples} sample(s) per pixel");
             host.RunFrames(warmup);
             var times = new double[frames];
-            double update = 0, draw = 0, present = 0, collect = 0;
+            double update = 0, draw = 0, present = 0, collect = 0, bake = 0, submit = 0;
             var sw = new Stopwatch();
             var process = Process.GetCurrentProcess();
             var cpuStart = process.TotalProcessorTime;
@@ -50,12 +50,14 @@ public static class RenderBenchmark
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 var ft = host.LastFrameTimings;
                 update += ft.updateMs; draw += ft.drawMs; present += ft.presentMs; collect += host.LastFrameStats.collectMs;
+                bake += host.LastFrameStats.bakeMs; submit += host.LastFrameStats.submitMs;
             }
             process.Refresh();
             var n = Math.Max(1, times.Length);
             var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / n;
             var split = new FrameTimings(update / n, draw / n, present / n);
-            output?.WriteLine($"render: culling and batching {collect / n:F2} ms of the draw time");
+            output?.WriteLine($"render: of the draw time, culling and batching {collect / n:F2} ms, baking on the processor {bake / n:F2} ms, " +
+                $"the driver taking the baked chunks {submit / n:F2} ms");
             var sorted = times.OrderBy(t => t).ToArray();
             var result = new Result(objects, sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.95), sorted.Average(), cpu, split, host.LastFrameStats,
                 SystemInfo.graphicsDeviceName);

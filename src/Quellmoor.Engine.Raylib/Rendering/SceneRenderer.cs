@@ -12,6 +12,10 @@ public struct RenderStats
     public int batched;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
+    /// <summary>Time spent transforming, back-face culling and lighting the processor batches.</summary>
+    public double bakeMs;
+    /// <summary>Time the driver took to accept the processor batches' uploads, draws and flushes (a software rasteriser transforms and sets up every triangle in it).</summary>
+    public double submitMs;
 }
 
 /// <summary>
@@ -88,6 +92,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
         Clear(cam);
+        // the rasteriser clears while the scene is walked and baked below
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
         Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
@@ -239,6 +246,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var b in drawn)
         {
+            TextureFor(b.material, out var textured);
+            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bakeable(b);
             if (b.keys.Length < b.count) b.keys = new float[b.transforms.Length];
             var near = float.MaxValue;
             for (var i = 0; i < b.count; i++)
@@ -249,16 +258,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 near = MathF.Min(near, d);
             }
             b.nearest = near;
-            if (b.count > 1) Array.Sort(b.keys, b.transforms, 0, b.count);
+            // the processor batches are ordered across batches (see DrawBakedBatches)
+            if (b.count > 1 && !b.baked) Array.Sort(b.keys, b.transforms, 0, b.count);
         }
         drawn.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
         // the processor batches first: they hold most of the picture, nearest first, for the depth test to use
-        foreach (var b in drawn)
-        {
-            TextureFor(b.material, out var textured);
-            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bake(b);
-        }
-        DrawBaked();
+        DrawBakedBatches();
         foreach (var b in drawn)
         {
             if (b.baked) { b.count = 0; continue; }
