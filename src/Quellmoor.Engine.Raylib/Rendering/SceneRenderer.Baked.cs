@@ -5,8 +5,8 @@ using Rl = Raylib_cs;
 namespace Quellmoor.Engine.RaylibBackend;
 
 /// <summary>
-/// Processor batches: every visible one-colour-per-face mesh of a material is transformed, back-face culled and lit
-/// here, written into one vertex buffer per material and drawn with one plain draw. A software rasteriser pays for
+/// Processor batches: every visible one-colour-per-face mesh is transformed, back-face culled and lit here, written
+/// nearest first into a few vertex buffers (chunks) and drawn with one plain draw each. A software rasteriser pays for
 /// each instance of an instanced draw and runs every vertex program on the submitting thread; here it gets world
 /// positions with finished colours, only the triangles that face the eye, and a shader with nothing to compute.
 /// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
@@ -21,15 +21,18 @@ internal sealed unsafe partial class SceneRenderer
     private const int MaxBatchVertices = ushort.MaxValue + 1;
 
     /// <summary>
-    /// Vertices a chunk takes before it is drawn and handed to the rasteriser. Small enough that the rasteriser
-    /// shades the nearest chunks while the farther ones are still being baked and submitted, large enough that the
-    /// hand-overs (each costs the submitting thread a little) stay few.
+    /// Vertices the first chunk of a camera takes before it is drawn and handed to the rasteriser; each further
+    /// chunk takes half as many, down to <see cref="MinChunkVertices"/>. The rasteriser shades the near chunks
+    /// while the farther ones are still being baked and submitted, and what it has left when the last one arrives
+    /// (the wait at the end of the frame) is small; the hand-overs (each costs the submitting thread a little) stay few.
     /// </summary>
     internal const int ChunkVertices = 8192;
 
+    internal const int MinChunkVertices = 2048;
+
     /// <summary>Every chunk drawn this frame keeps its own buffers: refilling one the rasteriser still reads would wait for it.</summary>
     private readonly List<BakedBatch> chunks = new();
-    private int chunksUsed, chunkFrame = -1;
+    private int chunksUsed, chunkFrame = -1, cameraFirstChunk;
     private BakedBatch? openChunk, openTwoSidedChunk;
     private BakeItem[] bakeItems = new BakeItem[256];
     private float[] bakeKeys = new float[256];
@@ -46,7 +49,7 @@ internal sealed unsafe partial class SceneRenderer
         public Vector3[] positions = new Vector3[1024];
         public uint[] colors = new uint[1024];
         public ushort[] indices = new ushort[2048];
-        public int vertices, indexCount, lastUsed, capacity, indexCapacity;
+        public int vertices, indexCount, lastUsed, capacity, indexCapacity, budget;
         public Rl.Mesh gpu;
         public bool uploaded;
     }
@@ -59,6 +62,7 @@ internal sealed unsafe partial class SceneRenderer
         orthographic = cam.orthographic;
         orthoToEye = -cam.transform.forward;
         if (chunkFrame != currentFrame) { chunkFrame = currentFrame; chunksUsed = 0; }
+        cameraFirstChunk = chunksUsed;
         openChunk = openTwoSidedChunk = null;
     }
 
@@ -105,11 +109,12 @@ internal sealed unsafe partial class SceneRenderer
     private BakedBatch ChunkFor(bool twoSided, int vertices)
     {
         ref var open = ref twoSided ? ref openTwoSidedChunk : ref openChunk;
-        if (open is not null && open.vertices + vertices <= Math.Max(ChunkVertices, vertices)) return open;
+        if (open is not null && open.vertices + vertices <= Math.Max(open.budget, vertices)) return open;
         if (open is not null) DrawChunk(open);
         if (chunksUsed == chunks.Count) chunks.Add(new BakedBatch());
         var c = chunks[chunksUsed++];
         c.twoSided = twoSided;
+        c.budget = Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, chunksUsed - 1 - cameraFirstChunk));
         c.vertices = c.indexCount = 0;
         c.lastUsed = currentFrame;
         open = c;
@@ -217,6 +222,7 @@ internal sealed unsafe partial class SceneRenderer
         if (bb.twoSided) Rlgl.EnableBackfaceCulling();
         Gl.Flush();
         stats.drawCalls++;
+        stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Dynamic vertex and index buffers for the batch's size (rounded up, so they are rarely redone).</summary>

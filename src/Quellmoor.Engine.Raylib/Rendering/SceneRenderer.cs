@@ -21,7 +21,8 @@ public struct RenderStats
 /// <summary>
 /// Draws every enabled camera of a runtime: cameras with a render texture first, then those drawing to the window,
 /// each in depth order. Per camera: clear (colour, gradient, depth or nothing), opaque meshes batched by
-/// mesh and material (meshes with one colour per face merged on the processor into one draw per material, others one instanced draw per batch), transparent meshes back to front without depth writes, then
+/// mesh and material (meshes with one colour per face merged on the processor into a few chunks, nearest first,
+/// others one instanced draw per batch), transparent meshes back to front without depth writes, then
 /// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
 /// its view are drawn. Drawing reads the scene and never changes it.
 /// </summary>
@@ -92,10 +93,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
         Clear(cam);
-        // the rasteriser clears while the scene is walked and baked below
+        Begin3D(cam);
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
+        // the rasteriser clears and paints the background while the scene is walked and baked below
         Rlgl.DrawRenderBatchActive();
         Gl.Flush();
-        Begin3D(cam);
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
         eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
@@ -110,7 +112,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.EnableColorBlend();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
         DrawTransparent();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -131,7 +132,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(cam.backgroundColor.ToRl());
                 break;
             case CameraClearFlags.Gradient:
-                // the gradient itself is drawn behind the opaque meshes (see DrawGradient)
+                // the gradient itself is drawn right after (see DrawGradient)
                 Raylib.ClearBackground(cam.backgroundBottom.ToRl());
                 break;
             case CameraClearFlags.Depth:
@@ -142,8 +143,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The background gradient as a sheet just inside the far plane, drawn after the opaque meshes: the depth test
-    /// then shades only the pixels nothing covers, instead of painting the whole picture first.
+    /// The background gradient as a sheet just inside the far plane, without depth writes, painted first and handed
+    /// to the rasteriser with the clear: it is shaded while the processor is still walking and baking the scene,
+    /// where painting only the uncovered pixels after the opaque meshes would add to the end of the frame.
     /// </summary>
     private static void DrawGradient(Camera cam, Rl.Shader plain)
     {
