@@ -20,7 +20,7 @@ internal static class Conversions
 }
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap (device strings, limits, a depth-only clear), looked up in the
+/// The few OpenGL calls raylib does not wrap (device strings, limits, a depth-only clear, a flush), looked up in the
 /// system's GL library at run time. Each call quietly does nothing when the lookup failed.
 /// </summary>
 internal static unsafe class Gl
@@ -31,6 +31,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, byte*> getString;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<uint, void> clear;
+    private static delegate* unmanaged<void> flush;
 
     private static void Load()
     {
@@ -45,6 +46,7 @@ internal static unsafe class Gl
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) getString = (delegate* unmanaged<int, byte*>)gs;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var gc)) clear = (delegate* unmanaged<uint, void>)gc;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var gf)) flush = (delegate* unmanaged<void>)gf;
             if (getString != null) return;
         }
     }
@@ -79,5 +81,15 @@ internal static unsafe class Gl
     {
         Load();
         if (clear != null) clear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    /// <summary>
+    /// Hands what was drawn so far to the rasteriser without waiting (flush raylib's batch first). A software
+    /// rasteriser starts on it at once, in parallel with the work that follows, instead of at the swap.
+    /// </summary>
+    public static void Flush()
+    {
+        Load();
+        if (flush != null) flush();
     }
 }

@@ -19,7 +19,13 @@ public static class RenderBenchmark
         public override string ToString() =>
             $"render: {objects} meshes, {frames} frames at 540×960 on {device}: median {medianMs:F2} ms, p95 {p95Ms:F2} ms, mean {meanMs:F2} ms " +
             $"(update {meanSplit.updateMs:F2}, draw {meanSplit.drawMs:F2}, present {meanSplit.presentMs:F2}); processor time {cpuMsPerFrame:F1} ms per frame; " +
-            $"last frame {lastFrame.visible} drawn, {lastFrame.culled} culled, {lastFrame.drawCalls} draw calls";
+            $"last frame {lastFrame.visible} drawn, {lastFrame.culled} culled, {lastFrame.drawCalls} draw calls; " +
+            $"of the draw time, culling {collectMs:F2} ms, baking {bakeMs:F2} ms, the driver taking the baked chunks {submitMs:F2} ms";
+
+        /// <summary>Means per frame, parts of <see cref="FrameTimings.drawMs"/>: walking and culling, baking on the processor, and the driver's share.</summary>
+        public double collectMs { get; init; }
+        public double bakeMs { get; init; }
+        public double submitMs { get; init; }
     }
 
     private sealed class Turn : Component
@@ -39,7 +45,7 @@ public static class RenderBenchmark
             output?.WriteLine($"render: {host.Samples} sample(s) per pixel");
             host.RunFrames(warmup);
             var times = new double[frames];
-            double update = 0, draw = 0, present = 0, collect = 0;
+            double update = 0, draw = 0, present = 0, collect = 0, bake = 0, submit = 0;
             var sw = new Stopwatch();
             var process = Process.GetCurrentProcess();
             var cpuStart = process.TotalProcessorTime;
@@ -50,15 +56,15 @@ public static class RenderBenchmark
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 var ft = host.LastFrameTimings;
                 update += ft.updateMs; draw += ft.drawMs; present += ft.presentMs; collect += host.LastFrameStats.collectMs;
+                bake += host.LastFrameStats.bakeMs; submit += host.LastFrameStats.submitMs;
             }
             process.Refresh();
             var n = Math.Max(1, times.Length);
             var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / n;
             var split = new FrameTimings(update / n, draw / n, present / n);
-            output?.WriteLine($"render: culling and batching {collect / n:F2} ms of the draw time");
             var sorted = times.OrderBy(t => t).ToArray();
             var result = new Result(objects, sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.95), sorted.Average(), cpu, split, host.LastFrameStats,
-                SystemInfo.graphicsDeviceName);
+                SystemInfo.graphicsDeviceName) { collectMs = collect / n, bakeMs = bake / n, submitMs = submit / n };
             output?.WriteLine(result.ToString());
             return result;
         }

@@ -5,8 +5,8 @@ using Rl = Raylib_cs;
 namespace Quellmoor.Engine.RaylibBackend;
 
 /// <summary>
-/// Processor batches: every visible one-colour-per-face mesh of a material is transformed, back-face culled and lit
-/// here, written into one vertex buffer per material and drawn with one plain draw. A software rasteriser pays for
+/// Processor batches: every visible one-colour-per-face mesh is transformed, back-face culled and lit here, written
+/// nearest first into a few vertex buffers (chunks) and drawn with one plain draw each. A software rasteriser pays for
 /// each instance of an instanced draw and runs every vertex program on the submitting thread; here it gets world
 /// positions with finished colours, only the triangles that face the eye, and a shader with nothing to compute.
 /// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
@@ -17,23 +17,39 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Larger meshes stay on the GPU path (a big merged mesh is one draw already and costly to redo each frame).</summary>
     private const int MaxBakedTriangles = 16384;
 
-    /// <summary>16-bit indices: a material with more vertices than that in view gets further batches.</summary>
+    /// <summary>16-bit indices: no chunk holds more vertices than that.</summary>
     private const int MaxBatchVertices = ushort.MaxValue + 1;
 
-    private readonly Dictionary<Material, List<BakedBatch>> baked = new(ReferenceEqualityComparer.Instance);
-    private readonly List<BakedBatch> bakedDrawn = new();
+    /// <summary>
+    /// Vertices the first chunk of a camera takes before it is drawn and handed to the rasteriser; each further
+    /// chunk takes half as many, down to <see cref="MinChunkVertices"/>. The rasteriser shades the near chunks
+    /// while the farther ones are still being baked and submitted, and what it has left when the last one arrives
+    /// (the wait at the end of the frame) is small; the hand-overs (each costs the submitting thread a little) stay few.
+    /// </summary>
+    internal const int ChunkVertices = 8192;
+
+    internal const int MinChunkVertices = 2048;
+
+    /// <summary>Every chunk drawn this frame keeps its own buffers: refilling one the rasteriser still reads would wait for it.</summary>
+    private readonly List<BakedBatch> chunks = new();
+    private int chunksUsed, chunkFrame = -1, cameraFirstChunk;
+    private BakedBatch? openChunk, openTwoSidedChunk;
+    private BakeItem[] bakeItems = new BakeItem[256];
+    private float[] bakeKeys = new float[256];
     private Vector3[] worldScratch = new Vector3[256];
     private int[] remapScratch = new int[256];
     private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
     private bool orthographic;
 
+    private readonly record struct BakeItem(Batch batch, int instance);
+
     private sealed class BakedBatch
     {
-        public Material material = null!;
+        public bool twoSided;
         public Vector3[] positions = new Vector3[1024];
         public uint[] colors = new uint[1024];
         public ushort[] indices = new ushort[2048];
-        public int vertices, indexCount, pass, lastUsed, capacity, indexCapacity;
+        public int vertices, indexCount, lastUsed, capacity, indexCapacity, budget;
         public Rl.Mesh gpu;
         public bool uploaded;
     }
@@ -45,33 +61,73 @@ internal sealed unsafe partial class SceneRenderer
         ambientColor = new Vector3(ambient.r, ambient.g, ambient.b);
         orthographic = cam.orthographic;
         orthoToEye = -cam.transform.forward;
-        bakedDrawn.Clear();
+        if (chunkFrame != currentFrame) { chunkFrame = currentFrame; chunksUsed = 0; }
+        cameraFirstChunk = chunksUsed;
+        openChunk = openTwoSidedChunk = null;
     }
 
-    /// <summary>The batch of a material with room for <paramref name="vertices"/> more vertices this pass.</summary>
-    private BakedBatch BatchFor(Material mat, int vertices)
+    /// <summary>Whether a batch's mesh is small enough to be baked on the processor.</summary>
+    private static bool Bakeable(Batch b)
     {
-        if (!baked.TryGetValue(mat, out var list)) baked[mat] = list = new List<BakedBatch>();
-        foreach (var bb in list)
-        {
-            if (bb.pass != pass) { bb.pass = pass; bb.vertices = 0; bb.indexCount = 0; bakedDrawn.Add(bb); }
-            if (bb.vertices + vertices <= MaxBatchVertices) { bb.lastUsed = currentFrame; return bb; }
-        }
-        var fresh = new BakedBatch { material = mat, pass = pass, lastUsed = currentFrame };
-        list.Add(fresh);
-        bakedDrawn.Add(fresh);
-        return fresh;
+        var verts = GpuMeshCache.Faces(b.mesh, b.entry, out _, out var faceColors);
+        return faceColors.Length <= MaxBakedTriangles && verts.Length <= MaxBatchVertices;
     }
 
     /// <summary>
-    /// Adds a batch's instances to its material's processor batch; false when it has to go to the GPU as it is.
-    /// Only the vertices of triangles that face the eye are written, each once (a face's colour rides on the corner
-    /// its triangles end with, as in <see cref="GpuMeshCache.FlatLayout"/>).
+    /// Every instance of the baked batches, nearest first across all of them (the colour is in the vertices, so
+    /// materials need not be kept apart): baked into chunks, each drawn and flushed as soon as it is full, so that
+    /// the rasteriser shades the near chunks while the far ones are still on their way.
     /// </summary>
-    private bool Bake(Batch b)
+    private void DrawBakedBatches()
+    {
+        var n = 0;
+        foreach (var b in drawn)
+        {
+            if (!b.baked) continue;
+            if (bakeItems.Length < n + b.count)
+            {
+                var size = (int)BitOperations.RoundUpToPowerOf2((uint)(n + b.count));
+                Array.Resize(ref bakeItems, size);
+                Array.Resize(ref bakeKeys, size);
+            }
+            for (var i = 0; i < b.count; i++) { bakeItems[n] = new BakeItem(b, i); bakeKeys[n] = b.keys[i]; n++; }
+            stats.batched += b.count;
+        }
+        if (n == 0) return;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var submitStart = stats.submitMs;
+        Array.Sort(bakeKeys, bakeItems, 0, n);
+        for (var k = 0; k < n; k++) Bake(bakeItems[k].batch, bakeItems[k].instance);
+        Array.Clear(bakeItems, 0, n); // no batch kept alive from here
+        if (openChunk is not null) DrawChunk(openChunk);
+        if (openTwoSidedChunk is not null) DrawChunk(openTwoSidedChunk);
+        openChunk = openTwoSidedChunk = null;
+        stats.bakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (stats.submitMs - submitStart);
+    }
+
+    /// <summary>The open chunk of a sidedness with room for <paramref name="vertices"/> more; a full one is drawn first.</summary>
+    private BakedBatch ChunkFor(bool twoSided, int vertices)
+    {
+        ref var open = ref twoSided ? ref openTwoSidedChunk : ref openChunk;
+        if (open is not null && open.vertices + vertices <= Math.Max(open.budget, vertices)) return open;
+        if (open is not null) DrawChunk(open);
+        if (chunksUsed == chunks.Count) chunks.Add(new BakedBatch());
+        var c = chunks[chunksUsed++];
+        c.twoSided = twoSided;
+        c.budget = Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, chunksUsed - 1 - cameraFirstChunk));
+        c.vertices = c.indexCount = 0;
+        c.lastUsed = currentFrame;
+        open = c;
+        return c;
+    }
+
+    /// <summary>
+    /// Adds one instance to the open chunk. Only the vertices of triangles that face the eye are written, each once
+    /// (a face's colour rides on the corner its triangles end with, as in <see cref="GpuMeshCache.FlatLayout"/>).
+    /// </summary>
+    private void Bake(Batch b, int instance)
     {
         var verts = GpuMeshCache.Faces(b.mesh, b.entry, out var tris, out var faceColors);
-        if (faceColors.Length > MaxBakedTriangles || verts.Length > MaxBatchVertices) return false;
         if (worldScratch.Length < verts.Length) { worldScratch = new Vector3[verts.Length * 2]; remapScratch = new int[verts.Length * 2]; }
         var world = worldScratch;
         var remap = remapScratch;
@@ -86,49 +142,43 @@ internal sealed unsafe partial class SceneRenderer
         var eye = eyePosition;
         var ortho = orthographic;
         var orthoEye = orthoToEye;
-        BakedBatch? bb = null;
-        for (var i = 0; i < b.count; i++)
+        var bb = ChunkFor(mat.doubleSided, verts.Length);
+        Reserve(bb, verts.Length, tris.Length);
+        ref readonly var m = ref b.transforms[instance]; // raylib order: row r gives output component r
+        var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var rz = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        var det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+        // a mirroring transform turns the corners' winding round, the normal the lighting wants does not
+        var flip = det < 0 ? -1f : 1f;
+        for (var v = 0; v < verts.Length; v++) { world[v] = Transform(rx, ry, rz, verts[v]); remap[v] = -1; }
+        var n = bb.vertices;
+        var ni = bb.indexCount;
+        var pos = bb.positions;
+        var col = bb.colors;
+        var idx = bb.indices;
+        for (int t = 0, k = 0; k < tris.Length; t++, k += 3)
         {
-            if (bb is null || bb.vertices + verts.Length > MaxBatchVertices) bb = BatchFor(mat, verts.Length);
-            Reserve(bb, verts.Length, tris.Length);
-            ref readonly var m = ref b.transforms[i]; // raylib order: row r gives output component r
-            var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
-            var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
-            var rz = new Vector4(m.M31, m.M32, m.M33, m.M34);
-            var det = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
-            // a mirroring transform turns the corners' winding round, the normal the lighting wants does not
-            var flip = det < 0 ? -1f : 1f;
-            for (var v = 0; v < verts.Length; v++) { world[v] = Transform(rx, ry, rz, verts[v]); remap[v] = -1; }
-            var n = bb.vertices;
-            var ni = bb.indexCount;
-            var pos = bb.positions;
-            var col = bb.colors;
-            var idx = bb.indices;
-            for (int t = 0, k = 0; k < tris.Length; t++, k += 3)
-            {
-                int i0 = tris[k], i1 = tris[k + 1], i2 = tris[k + 2];
-                Vector3 a = world[i0], c = world[i2];
-                var cr = Vector3.Cross(world[i1] - a, c - a);
-                // the faces the GPU would cull: wound away from the eye once in world space
-                if (cull && Vector3.Dot(cr, ortho ? orthoEye : eye - a) <= 0) continue;
-                var len2 = cr.LengthSquared();
-                if (len2 <= 0) continue; // no area, nothing to see
-                var baseColor = faceColors[t] * tint;
-                var rgb = new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
-                if (!unlit) rgb *= ambientColor + lightColor * MathF.Max(Vector3.Dot(cr, toLight) * flip / MathF.Sqrt(len2), 0f);
-                var packed = Pack(rgb + emission, baseColor.W);
-                if (remap[i0] < 0) { remap[i0] = n; pos[n] = a; col[n] = packed; n++; }
-                if (remap[i1] < 0) { remap[i1] = n; pos[n] = world[i1]; col[n] = packed; n++; }
-                if (remap[i2] < 0) { remap[i2] = n; pos[n] = c; n++; }
-                col[remap[i2]] = packed; // the face's own corner (faces sharing it share normal and colour)
-                idx[ni] = (ushort)remap[i0]; idx[ni + 1] = (ushort)remap[i1]; idx[ni + 2] = (ushort)remap[i2];
-                ni += 3;
-            }
-            bb.vertices = n;
-            bb.indexCount = ni;
+            int i0 = tris[k], i1 = tris[k + 1], i2 = tris[k + 2];
+            Vector3 a = world[i0], c = world[i2];
+            var cr = Vector3.Cross(world[i1] - a, c - a);
+            // the faces the GPU would cull: wound away from the eye once in world space
+            if (cull && Vector3.Dot(cr, ortho ? orthoEye : eye - a) <= 0) continue;
+            var len2 = cr.LengthSquared();
+            if (len2 <= 0) continue; // no area, nothing to see
+            var baseColor = faceColors[t] * tint;
+            var rgb = new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
+            if (!unlit) rgb *= ambientColor + lightColor * MathF.Max(Vector3.Dot(cr, toLight) * flip / MathF.Sqrt(len2), 0f);
+            var packed = Pack(rgb + emission, baseColor.W);
+            if (remap[i0] < 0) { remap[i0] = n; pos[n] = a; col[n] = packed; n++; }
+            if (remap[i1] < 0) { remap[i1] = n; pos[n] = world[i1]; col[n] = packed; n++; }
+            if (remap[i2] < 0) { remap[i2] = n; pos[n] = c; n++; }
+            col[remap[i2]] = packed; // the face's own corner (faces sharing it share normal and colour)
+            idx[ni] = (ushort)remap[i0]; idx[ni + 1] = (ushort)remap[i1]; idx[ni + 2] = (ushort)remap[i2];
+            ni += 3;
         }
-        stats.batched += b.count;
-        return true;
+        bb.vertices = n;
+        bb.indexCount = ni;
     }
 
     private static void Reserve(BakedBatch bb, int vertices, int indices)
@@ -155,24 +205,24 @@ internal sealed unsafe partial class SceneRenderer
         return (uint)(int)c.X | (uint)(int)c.Y << 8 | (uint)(int)c.Z << 16 | (uint)(int)c.W << 24;
     }
 
-    /// <summary>One plain indexed draw per batch that got any triangles this camera.</summary>
-    private void DrawBaked()
+    /// <summary>One plain indexed draw of a chunk, handed to the rasteriser at once.</summary>
+    private void DrawChunk(BakedBatch bb)
     {
-        foreach (var bb in bakedDrawn)
-        {
-            if (bb.indexCount == 0) continue;
-            if (bb.vertices > bb.capacity || bb.indexCount > bb.indexCapacity) Allocate(bb);
-            fixed (Vector3* p = bb.positions) Raylib.UpdateMeshBuffer(bb.gpu, 0, p, bb.vertices * sizeof(Vector3), 0);
-            fixed (uint* c = bb.colors) Raylib.UpdateMeshBuffer(bb.gpu, 3, c, bb.vertices * sizeof(uint), 0);
-            fixed (ushort* i = bb.indices) Raylib.UpdateMeshBuffer(bb.gpu, 6, i, bb.indexCount * sizeof(ushort), 0);
-            var mesh = bb.gpu;
-            mesh.VertexCount = bb.vertices;
-            mesh.TriangleCount = bb.indexCount / 3;
-            if (bb.material.doubleSided) Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
-            if (bb.material.doubleSided) Rlgl.EnableBackfaceCulling();
-            stats.drawCalls++;
-        }
+        if (bb.indexCount == 0) return;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (bb.vertices > bb.capacity || bb.indexCount > bb.indexCapacity) Allocate(bb);
+        fixed (Vector3* p = bb.positions) Raylib.UpdateMeshBuffer(bb.gpu, 0, p, bb.vertices * sizeof(Vector3), 0);
+        fixed (uint* c = bb.colors) Raylib.UpdateMeshBuffer(bb.gpu, 3, c, bb.vertices * sizeof(uint), 0);
+        fixed (ushort* i = bb.indices) Raylib.UpdateMeshBuffer(bb.gpu, 6, i, bb.indexCount * sizeof(ushort), 0);
+        var mesh = bb.gpu;
+        mesh.VertexCount = bb.vertices;
+        mesh.TriangleCount = bb.indexCount / 3;
+        if (bb.twoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
+        if (bb.twoSided) Rlgl.EnableBackfaceCulling();
+        Gl.Flush();
+        stats.drawCalls++;
+        stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Dynamic vertex and index buffers for the batch's size (rounded up, so they are rarely redone).</summary>
@@ -199,24 +249,19 @@ internal sealed unsafe partial class SceneRenderer
         bb.uploaded = true;
     }
 
+    /// <summary>Chunks beyond what recent frames needed give their buffers back (the pool only grows at the end).</summary>
     private void DropIdleBaked(int frame)
     {
-        List<Material>? idle = null;
-        foreach (var (m, list) in baked)
+        while (chunks.Count > 0 && frame - chunks[^1].lastUsed > GpuMeshCache.UnusedFrames)
         {
-            if (list.TrueForAll(bb => frame - bb.lastUsed <= GpuMeshCache.UnusedFrames)) continue;
-            foreach (var bb in list.Where(bb => frame - bb.lastUsed > GpuMeshCache.UnusedFrames && bb.uploaded)) Raylib.UnloadMesh(bb.gpu);
-            list.RemoveAll(bb => frame - bb.lastUsed > GpuMeshCache.UnusedFrames);
-            if (list.Count == 0) (idle ??= new()).Add(m);
+            if (chunks[^1].uploaded) Raylib.UnloadMesh(chunks[^1].gpu);
+            chunks.RemoveAt(chunks.Count - 1);
         }
-        if (idle is null) return;
-        foreach (var m in idle) baked.Remove(m);
     }
 
     private void DisposeBaked()
     {
-        foreach (var list in baked.Values)
-            foreach (var bb in list) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
-        baked.Clear();
+        foreach (var bb in chunks) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
+        chunks.Clear();
     }
 }

@@ -12,12 +12,17 @@ public struct RenderStats
     public int batched;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
+    /// <summary>Time spent transforming, back-face culling and lighting the processor batches.</summary>
+    public double bakeMs;
+    /// <summary>Time the driver took to accept the processor batches' uploads, draws and flushes (a software rasteriser transforms and sets up every triangle in it).</summary>
+    public double submitMs;
 }
 
 /// <summary>
 /// Draws every enabled camera of a runtime: cameras with a render texture first, then those drawing to the window,
 /// each in depth order. Per camera: clear (colour, gradient, depth or nothing), opaque meshes batched by
-/// mesh and material (meshes with one colour per face merged on the processor into one draw per material, others one instanced draw per batch), transparent meshes back to front without depth writes, then
+/// mesh and material (meshes with one colour per face merged on the processor into a few chunks, nearest first,
+/// others one instanced draw per batch), transparent meshes back to front without depth writes, then
 /// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
 /// its view are drawn. Drawing reads the scene and never changes it.
 /// </summary>
@@ -89,6 +94,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         Clear(cam);
         Begin3D(cam);
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
+        // the rasteriser clears and paints the background while the scene is walked and baked below
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
         eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
@@ -103,7 +112,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         DrawOpaque();
         Rlgl.EnableColorBlend();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
         DrawTransparent();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -124,7 +132,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 Raylib.ClearBackground(cam.backgroundColor.ToRl());
                 break;
             case CameraClearFlags.Gradient:
-                // the gradient itself is drawn behind the opaque meshes (see DrawGradient)
+                // the gradient itself is drawn right after (see DrawGradient)
                 Raylib.ClearBackground(cam.backgroundBottom.ToRl());
                 break;
             case CameraClearFlags.Depth:
@@ -135,8 +143,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The background gradient as a sheet just inside the far plane, drawn after the opaque meshes: the depth test
-    /// then shades only the pixels nothing covers, instead of painting the whole picture first.
+    /// The background gradient as a sheet just inside the far plane, without depth writes, painted first and handed
+    /// to the rasteriser with the clear: it is shaded while the processor is still walking and baking the scene,
+    /// where painting only the uncovered pixels after the opaque meshes would add to the end of the frame.
     /// </summary>
     private static void DrawGradient(Camera cam, Rl.Shader plain)
     {
@@ -239,6 +248,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         foreach (var b in drawn)
         {
+            TextureFor(b.material, out var textured);
+            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bakeable(b);
             if (b.keys.Length < b.count) b.keys = new float[b.transforms.Length];
             var near = float.MaxValue;
             for (var i = 0; i < b.count; i++)
@@ -249,16 +260,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 near = MathF.Min(near, d);
             }
             b.nearest = near;
-            if (b.count > 1) Array.Sort(b.keys, b.transforms, 0, b.count);
+            // the processor batches are ordered across batches (see DrawBakedBatches)
+            if (b.count > 1 && !b.baked) Array.Sort(b.keys, b.transforms, 0, b.count);
         }
         drawn.Sort(static (a, b) => a.nearest.CompareTo(b.nearest));
         // the processor batches first: they hold most of the picture, nearest first, for the depth test to use
-        foreach (var b in drawn)
-        {
-            TextureFor(b.material, out var textured);
-            b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bake(b);
-        }
-        DrawBaked();
+        DrawBakedBatches();
         foreach (var b in drawn)
         {
             if (b.baked) { b.count = 0; continue; }

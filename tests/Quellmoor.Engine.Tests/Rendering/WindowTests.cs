@@ -74,4 +74,64 @@ public sealed class WindowTests
             File.Delete(file);
         }
     }
+
+    /// <summary>
+    /// Far more one-colour-per-face geometry than one processor chunk holds: every sphere in view must show at its
+    /// centre (none lost where a chunk ends and the next begins, none drawn from another chunk's vertices), and the
+    /// ones behind the camera must be culled and drawn nowhere.
+    /// </summary>
+    [Fact]
+    public void Geometry_spread_over_many_chunks_all_shows_and_what_is_behind_stays_culled()
+    {
+        if (!HasDisplay) return;
+        const int cols = 15, rows = 27, behind = 60;
+        var file = Path.Combine(Path.GetTempPath(), $"quellmoor-chunks-{Guid.NewGuid():N}.png");
+        var centres = new List<Vector2>();
+        RenderStats stats;
+        using (var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false }))
+        {
+            var camGo = new GameObject("camera") { tag = Camera.MainCameraTag };
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.SetBackgroundGradient(new Color(0.5f, 0.75f, 1f), new Color(1f, 0.9f, 0.95f));
+            var sun = new GameObject("sun");
+            sun.transform.rotation = MathUtil.Euler(45, -30, 0);
+            sun.AddComponent<Light>().intensity = 0.7f;
+            var sphere = Primitives.Sphere(0.15f, 16, 12);
+            var red = new Material("red", new Color(0.95f, 0.2f, 0.2f));
+            for (var i = 0; i < cols * rows + behind; i++)
+            {
+                var go = new GameObject("ball " + i);
+                go.transform.position = i < cols * rows
+                    ? new Vector3((i % cols - (cols - 1) / 2f) * 0.4f, (i / cols - (rows - 1) / 2f) * 0.4f, 0)
+                    : new Vector3((i % 10 - 4.5f) * 0.5f, (i / 10 % 6 - 2.5f) * 0.5f, -14);
+                go.AddComponent<MeshFilter>().sharedMesh = sphere;
+                go.AddComponent<MeshRenderer>().sharedMaterial = red;
+                if (i < cols * rows) centres.Add(new Vector2(cam.WorldToScreenPoint(go.transform.position).X, cam.WorldToScreenPoint(go.transform.position).Y));
+            }
+            host.RunFrames(2);
+            host.RequestScreenshot(file);
+            host.RunFrames(1);
+            stats = host.LastFrameStats;
+        }
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(cols * rows, stats.visible);
+            Assert.Equal(behind, stats.culled);
+            Assert.True(stats.drawCalls >= 3, $"{stats.drawCalls} draw calls: the scene did not need several chunks, the test shows nothing");
+            var missing = centres.Where(c =>
+            {
+                var p = Raylib.GetImageColor(image, (int)c.X, (int)c.Y);
+                return !(p.R > 120 && p.R > p.G * 2 && p.R > p.B * 2);
+            }).ToList();
+            Assert.True(missing.Count == 0, $"{missing.Count} of {centres.Count} spheres missing, first at {(missing.Count > 0 ? missing[0] : default)}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
 }
