@@ -12,6 +12,14 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => m_center; set { m_center = value; GeometryChanged(); } }
     public Vector3 size { get => m_size; set { m_size = value; GeometryChanged(); } }
 
+    /// <summary>Both at once: one new shape instead of two.</summary>
+    public void Set(Vector3 center, Vector3 size)
+    {
+        m_center = center;
+        m_size = size;
+        GeometryChanged();
+    }
+
     internal override RigidBodyShape? CreateShape(in ShapeFrame frame)
     {
         var s = Vector3.Abs(m_size * frame.scale);

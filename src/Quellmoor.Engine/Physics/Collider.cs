@@ -43,6 +43,10 @@ public abstract class Collider : Component
     internal bool pendingShapeMade;
     internal bool geometryPending;   // the pending shape carries new settings, not only a new scale
     internal JBoundingBox pendingLocalBox;
+    // the pending settings' shape as made, at the scale of that time, with its exact bounds
+    internal RigidBodyShape? baseShape;
+    internal Vector3 baseScale;
+    internal JBoundingBox baseBox;
     // the last bounds a static collider reported, for the shape and transform stamp they were read at
     internal RigidBodyShape? boundsShape;
     internal long boundsStamp;

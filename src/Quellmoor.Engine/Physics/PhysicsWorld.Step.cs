@@ -284,6 +284,15 @@ public sealed partial class PhysicsWorld
         var local = c.localBox;
         var wasPending = c.scalePending;
         if (c.geometryPending && scale == c.pendingScale) local = c.pendingLocalBox; // the shape to come still fits
+        else if (c.geometryPending && RescaledBox(c.baseBox, c.baseScale, scale, out local))
+        {
+            // the shape to come is known at one scale; at another its bounds follow by factors, and the shape
+            // itself is made when it is needed (the one made for that scale is kept for a return to it)
+            c.pendingScale = scale;
+            c.pendingLocalBox = local;
+            c.pendingShape = scale == c.baseScale ? c.baseShape : null;
+            c.pendingShapeMade = scale == c.baseScale;
+        }
         else if (c.geometryPending || (scale != c.frame.scale && Matrix4x4.CreateScale(scale) != c.frame.matrix))
         {
             if (!c.geometryPending && RescaledBox(c.localBox, c.frame.scale, scale, out local))
@@ -325,12 +334,12 @@ public sealed partial class PhysicsWorld
         local = default;
         var shape = c.CreateShape(ShapeFrame.Scaled(scale));
         if (shape is null) return false;
-        c.pendingShape = shape;
+        c.pendingShape = c.baseShape = shape;
         c.pendingShapeMade = true;
-        c.pendingScale = scale;
+        c.pendingScale = c.baseScale = scale;
         c.scalePending = c.geometryPending = true;
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.pendingLocalBox);
-        local = c.pendingLocalBox;
+        local = c.baseBox = c.pendingLocalBox;
         return true;
     }
 

@@ -200,8 +200,7 @@ public sealed partial class Spider : Component, IMovingDanger
         var settled = Vector3.Distance(body.localPosition, state == States.Up ? upPosition : downPosition) <= float.Epsilon;
         if (MathF.Abs(webCollider.size.Y - d.Y) < THREAD_STEP && !settled) return;
         if (webCollider.size.Y == d.Y) return;
-        webCollider.center = webCollider.center with { Y = d.Y / 2 + 0.5f };
-        webCollider.size = webCollider.size with { Y = d.Y };
+        webCollider.Set(webCollider.center with { Y = d.Y / 2 + 0.5f }, webCollider.size with { Y = d.Y });
     }
 
     /// <summary>How far the body moves before its thread's collider is fitted again.</summary>
