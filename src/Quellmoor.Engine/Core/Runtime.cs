@@ -19,7 +19,11 @@ public sealed partial class Runtime
     private static Runtime? globalCurrent;
 
     /// <summary>The runtime game code talks to. Set by <see cref="MakeCurrent"/>; the host does it at start.</summary>
-    public static Runtime? Current => threadCurrent ?? globalCurrent;
+    public static Runtime? Current => perThread ? threadCurrent ?? globalCurrent : globalCurrent;
+
+    // Until some thread has a runtime of its own, the thread-local slot (a runtime helper call on every read, and
+    // game code reads the clocks hundreds of times a frame) need not be looked at.
+    private static volatile bool perThread;
 
     public const int MaxStepsPerFrame = 5;
 
@@ -60,7 +64,12 @@ public sealed partial class Runtime
     public Runtime MakeCurrent() { globalCurrent = this; threadCurrent = null; return this; }
 
     /// <summary>Makes this runtime current for the calling thread only (tests that run side by side).</summary>
-    public Runtime MakeCurrentForThread() { threadCurrent = this; return this; }
+    public Runtime MakeCurrentForThread()
+    {
+        perThread = true;
+        threadCurrent = this;
+        return this;
+    }
 
     /// <summary>Runs one frame that lasted <paramref name="realDelta"/> seconds of real time.</summary>
     public void Tick(float realDelta)

@@ -122,9 +122,18 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Moves a Jitter body. Each of Jitter's pose setters re-inserts every shape of the body in the broadphase tree,
     /// with two searches of the tree for overlapping pairs; a new position and orientation together go in at once.
+    /// An awake dynamic body that moves only a little (a shot carried round the ring, the character carried by a
+    /// turn) stays where the tree has it: the tree keeps each such shape in a box grown by a margin, its pairs were
+    /// found for that grown box, and as long as every shape still lies inside it they are all the pairs there are;
+    /// the tree's own pass at the end of the step moves it on when it leaves.
     /// </summary>
-    private static void Place(RigidBody b, Vector3 p, Quaternion q, bool moved, bool turned)
+    private void Place(RigidBody b, Vector3 p, Quaternion q, bool moved, bool turned)
     {
+        if (updateWorldInertia is not null && b.MotionType == MotionType.Dynamic && b.IsActive && FitsWhereItIs(b, p, q))
+        {
+            updateWorldInertia(b);
+            return;
+        }
         if (moved && turned) b.Data.Position = p;
         else if (moved)
         {
@@ -133,6 +142,32 @@ public sealed partial class PhysicsWorld
         }
         b.Orientation = q;
     }
+
+    private bool FitsWhereItIs(RigidBody b, Vector3 p, Quaternion q)
+    {
+        ref var d = ref b.Data;
+        d.Position = p;
+        d.Orientation = q;
+        var nodes = world.DynamicTree.Nodes;
+        var shapes = b.Shapes;
+        var fits = true;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0);
+            var box = shape.WorldBoundingBox;
+            var at = ((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr;
+            if (at < 0 || at >= nodes.Length || !nodes[at].ExpandedBox.Contains(box)) fits = false;
+        }
+        return fits; // when it does not, the setters that follow put the body in afresh
+    }
+
+    // Jitter keeps a dynamic body's world inertia with its orientation; its own setters renew it, so the quiet move
+    // above does too. Without the method (another library version) every move goes through the setters.
+    private static readonly Action<RigidBody>? updateWorldInertia =
+        typeof(RigidBody).GetMethod("UpdateWorldInertia", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is { } m
+            ? (Action<RigidBody>)Delegate.CreateDelegate(typeof(Action<RigidBody>), m)
+            : null;
 
     private void WriteBack(Rigidbody rb)
     {

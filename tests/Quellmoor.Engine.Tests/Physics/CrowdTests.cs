@@ -71,3 +71,43 @@ internal sealed class KeepAwake : Component
 {
     protected override void FixedUpdate() => GetComponent<Rigidbody>()?.WakeUp();
 }
+
+/// <summary>Moves its object along +x by a fixed distance every physics step, as game code carries a body.</summary>
+internal sealed class Carrier : Component
+{
+    public float stepLength;
+    protected override void FixedUpdate() => transform.position += new Vector3(stepLength, 0, 0);
+}
+
+/// <summary>A body that game code carries meets what lies on its way at the step it gets there, in small steps or large.</summary>
+public class CarriedBodyTests
+{
+    [Theory]
+    [InlineData(0.02f)] // well inside the margin the broadphase keeps round a moving shape
+    [InlineData(0.3f)]  // beyond it every step
+    public void A_carried_ball_enters_and_leaves_a_trigger_where_it_touches_it(float stepLength)
+    {
+        using var host = NewHost();
+        var zone = Box("Zone", new Vector3(2.5f, 0, 0), new Vector3(1, 1, 1));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var ball = Ball("Ball", Vector3.Zero, 0.25f);
+        ball.useGravity = false;
+        ball.gameObject.AddComponent<KeepAwake>();
+        ball.gameObject.AddComponent<Carrier>().stepLength = stepLength;
+        var log = ball.gameObject.AddComponent<ContactLog>();
+        var inside = new List<bool>();
+        for (var i = 0; i < (int)(5 / stepLength); i++)
+        {
+            host.Step(1);
+            var x = ball.transform.position.X;
+            inside.Add(x + 0.25f > 2f && x - 0.25f < 3f);
+        }
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal(1, log.Count("TriggerExit"));
+        // the events come in the step the ball reaches the zone and the step it clears it
+        var entered = log.First("TriggerEnter").Frame;
+        var left = log.First("TriggerExit").Frame;
+        Assert.Equal(0, entered - (inside.IndexOf(true) + 1));
+        Assert.Equal(0, left - (inside.LastIndexOf(true) + 2));
+    }
+}
