@@ -59,6 +59,13 @@ public abstract class Collider : Component
     internal ShapeFrame parkedFrame;
     internal int parkedVersion;
 
+    /// <summary>Forgets a shape waiting to go into the body (it went in, or the collider left).</summary>
+    internal void ClearPending()
+    {
+        scalePending = geometryPending = pendingShapeMade = false;
+        pendingShape = baseShape = null;
+    }
+
     internal void TransformMoved()
     {
         if (queuedMoved || world is null) return;

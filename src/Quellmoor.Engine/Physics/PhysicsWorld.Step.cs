@@ -275,9 +275,7 @@ public sealed partial class PhysicsWorld
         if (c.queuedMoved) { c.queuedMoved = false; movedList.Remove(c); }
         if (c.queuedStale) { c.queuedStale = false; staleList.Remove(c); }
         c.stale = false;
-        c.scalePending = c.geometryPending = false;
-        c.pendingShapeMade = false;
-        c.pendingShape = null;
+        c.ClearPending();
     }
 
     private void FlushMoved()
@@ -402,9 +400,7 @@ public sealed partial class PhysicsWorld
             MarkStale(c, local);
             return;
         }
-        c.scalePending = c.geometryPending = false;
-        c.pendingShapeMade = false;
-        c.pendingShape = null;
+        c.ClearPending();
         ReplaceStaticShape(c, scale);
     }
 

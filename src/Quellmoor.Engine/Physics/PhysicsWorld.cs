@@ -225,9 +225,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         c.posePosition = t.position;
         c.poseRotation = t.rotation;
         c.stale = false;
-        c.scalePending = c.geometryPending = false;
-        c.pendingShapeMade = false;
-        c.pendingShape = null;
+        c.ClearPending();
         RigidBody? b = null;
         RigidBodyShape? shape;
         if (c.parkedIn == this && c.parkedBody is not null)
