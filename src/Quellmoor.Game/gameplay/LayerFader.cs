@@ -35,6 +35,15 @@ public sealed class LayerFader : Component
     private Faded?[] byLayer = [];
     private Faded?[] byPiece = [];
     private readonly List<Faded> dimming = new();
+    // heights as last read, with the transform's stamp of then: the tower stands still, so they are read once
+    private (long stamp, float y)[] layerY = [], pieceY = [];
+
+    private static float HeightOf(Transform t, ref (long stamp, float y) known)
+    {
+        var stamp = t.WorldStamp;
+        if (known.stamp != stamp) known = (stamp, t.position.Y);
+        return known.y;
+    }
 
     protected override void LateUpdate()
     {
@@ -44,20 +53,25 @@ public sealed class LayerFader : Component
         var y = player.position.Y;
         var layers = tower.layers;
         if (byLayer.Length != layers.Count) Array.Resize(ref byLayer, layers.Count);
+        if (layerY.Length != layers.Count) Array.Resize(ref layerY, layers.Count);
         for (var i = 0; i < layers.Count; i++)
         {
             var group = layers[i].transform;
-            var floor = group.position.Y;
+            var floor = HeightOf(group, ref layerY[i]);
             if (y < floor - TowerGeometry.PLATFORM_THICKNESS) FadeOut(ref byLayer[i], group);
             else if (y > floor + RETURN_MARGIN) FadeIn(ref byLayer[i], group);
         }
         if (column is not null)
         {
-            if (byPiece.Length != column.childCount) Array.Resize(ref byPiece, column.childCount);
+            if (byPiece.Length != column.childCount)
+            {
+                Array.Resize(ref byPiece, column.childCount);
+                Array.Resize(ref pieceY, column.childCount);
+            }
             for (var i = 0; i < column.childCount; i++)
             {
                 var piece = column.GetChild(i);
-                var bottom = piece.position.Y - columnHalfHeight;
+                var bottom = HeightOf(piece, ref pieceY[i]) - columnHalfHeight;
                 if (bottom > y + 1) FadeOut(ref byPiece[i], piece);
                 else FadeIn(ref byPiece[i], piece);
             }

@@ -30,7 +30,7 @@ public sealed class Spikes : Component
 
     private readonly List<Collider> harm = new();
     private DormantClock clock;
-    private bool ownAnimator, wasFar;
+    private bool ownAnimator, wasFar, harmBehind;
     private Vector3 hiddenPosition, hiddenScale;
 
     /// <summary>Raised when the spikes come out (true) or go back (false).</summary>
@@ -80,6 +80,9 @@ public sealed class Spikes : Component
             DormantClock.Pause(anim, far);
             if (wasFar && !far) Settle();
         }
+        // a far spike's colliders follow its phase only once it is near again: nothing far can touch them, and
+        // switching colliders on and off is the dearest thing a sleeping spike would do
+        if (!far && harmBehind) SetHarm(!hidden);
         wasFar = far;
         if (!clock.Tick(this, Time.deltaTime, out var dt, far)) return;
         timer += dt;
@@ -89,7 +92,8 @@ public sealed class Spikes : Component
         timer = Math.Min(timer - length, length);
         hidden = !hidden;
         anim?.SetTrigger("go");
-        SetHarm(!hidden);
+        if (far) harmBehind = true;
+        else SetHarm(!hidden);
         if (!hidden) SoundCues.PlayNearPlayer(SoundCues.SPIKES, Util.GetTowerPos(transform.position.Y, transform.eulerAngles.Y));
         Changed?.Invoke(!hidden);
     }
@@ -105,6 +109,7 @@ public sealed class Spikes : Component
 
     private void SetHarm(bool on)
     {
+        harmBehind = false;
         foreach (var c in harm)
             if (!c.IsDestroyed) c.enabled = on;
     }
