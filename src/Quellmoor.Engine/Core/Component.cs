@@ -96,14 +96,16 @@ public abstract class Component : Object
         if (!awoken)
         {
             awoken = true;
-            if (rt is null) Awake(); else rt.Guard(this, Awake);
+            try { Awake(); }
+            catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
             // Awake may have deactivated or destroyed its own object
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
         if (!m_enabled || live) return;
         live = true;
         rt?.Register(this);
-        if (rt is null) OnEnable(); else rt.Guard(this, OnEnable);
+        try { OnEnable(); }
+        catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
     }
 
     internal void Deactivate()
@@ -115,7 +117,8 @@ public abstract class Component : Object
         {
             rt.Unregister(this);
             rt.Routines.StopAll(this);
-            rt.Guard(this, OnDisable);
+            try { OnDisable(); }
+            catch (Exception ex) { Engine.Runtime.Report(ex, this); }
         }
         else OnDisable();
     }
@@ -128,7 +131,8 @@ public abstract class Component : Object
         var rt = Runtime;
         if (awoken)
         {
-            if (rt is null) OnDestroy(); else rt.Guard(this, OnDestroy);
+            try { OnDestroy(); }
+            catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
         }
         rt?.Routines.StopAll(this);
         destroyed = true;

@@ -156,7 +156,12 @@ public sealed partial class Runtime
             {
                 if (c.destroyed || c.started || !c.live) continue;
                 c.started = true;
-                if (c.typeInfo!.HasStart) Guard(c, c.InvokeStart);
+                if (c.typeInfo!.HasStart)
+                {
+                    // in place, not through Guard: a delegate per start is garbage a level full of effects makes often
+                    try { c.InvokeStart(); }
+                    catch (Exception ex) { Report(ex, c); }
+                }
             }
         }
     }
