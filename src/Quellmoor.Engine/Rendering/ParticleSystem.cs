@@ -49,7 +49,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Component, ISlotted
 {
-    private Particle[] items = new Particle[64];
+    private Particle[] items = Array.Empty<Particle>(); // sized by the first burst: most systems are a single small one
     private int count;
     private Random rng = new();
     private float emitDebt;
@@ -102,7 +102,7 @@ public sealed class ParticleSystem : Component, ISlotted
         var rot = transform.rotation;
         for (var i = 0; i < n && count < maxParticles; i++)
         {
-            if (count == items.Length) Array.Resize(ref items, Math.Min(maxParticles, items.Length * 2));
+            if (count == items.Length) Array.Resize(ref items, Math.Min(maxParticles, Math.Max(items.Length * 2, count + n - i)));
             var dir = Vector3.Transform(Direction(), rot);
             var p = new Particle
             {
