@@ -58,7 +58,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
-        if (!PrepareRay(origin, direction, maxDistance, 0, out var dir)) return false;
+        if (!PrepareRay(origin, direction, maxDistance, 0, layerMask, out var dir)) return false;
         BeginQuery(layerMask, triggers);
         if (!world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayOutside, out var proxy, out var normal, out var lambda)) return false;
         hit = RayHit(((IColliderShape)proxy!).Owner, origin, dir, normal, lambda);
@@ -69,7 +69,7 @@ public sealed partial class PhysicsWorld
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         results.Clear();
-        if (!PrepareRay(origin, direction, maxDistance, 0, out var dir)) return 0;
+        if (!PrepareRay(origin, direction, maxDistance, 0, layerMask, out var dir)) return 0;
         BeginQuery(layerMask, triggers);
         queryOrigin = origin;
         queryDirection = dir;
@@ -101,7 +101,7 @@ public sealed partial class PhysicsWorld
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
-        if (!(radius > 0) || !PrepareRay(origin, direction, maxDistance, radius, out var dir)) return false;
+        if (!(radius > 0) || !PrepareRay(origin, direction, maxDistance, radius, layerMask, out var dir)) return false;
         BeginQuery(layerMask, triggers);
         if (!world.DynamicTree.SweepCastSphere(radius, origin, dir, maxDistance, sweepPre, sweepAhead,
                 out var proxy, out _, out var onHit, out var normal, out var lambda)) return false;
@@ -122,7 +122,7 @@ public sealed partial class PhysicsWorld
         results.Clear();
         if (!(radius >= 0)) return 0;
         var box = SphereBox(center, radius);
-        PrepareBox(box);
+        PrepareBox(box, layerMask);
         BeginQuery(layerMask, triggers);
         candidates.Clear();
         world.DynamicTree.Query(candidates, box);
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
     public bool CheckSphere(Vector3 center, float radius, int layerMask, QueryTriggerInteraction triggers)
     {
         if (!(radius >= 0)) return false;
-        PrepareBox(SphereBox(center, radius));
+        PrepareBox(SphereBox(center, radius), layerMask);
         BeginQuery(layerMask, triggers);
         return world.DynamicTree.FindNearestSphere(radius, center, 0, nearestPre, null, out _, out _, out _, out _, out _);
     }
@@ -153,17 +153,18 @@ public sealed partial class PhysicsWorld
 
     private static JBoundingBox SphereBox(Vector3 c, float r) => new(c - new Vector3(r), c + new Vector3(r));
 
-    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, float radius, out Vector3 dir)
+    private bool PrepareRay(Vector3 origin, Vector3 direction, float maxDistance, float radius, int layerMask, out Vector3 dir)
     {
         dir = default;
         var len = direction.Length();
         if (disposed || !(len > 1e-12f) || !(maxDistance > 0)) return false;
         dir = direction / len;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        FlushMoved();
+        FlushMoved(layerMask);
         for (var i = 0; i < staleList.Count; i++)
         {
             var c = staleList[i];
+            if (((layerMask >> c.layer) & 1) == 0) continue;
             if (c.stale && (RayMeetsBox(origin, dir, maxDistance, radius, c.currentBox) || RayMeetsBox(origin, dir, maxDistance, radius, c.shape!.WorldBoundingBox)))
                 teleports.Add(c);
         }
@@ -171,14 +172,15 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void PrepareBox(in JBoundingBox box)
+    private void PrepareBox(in JBoundingBox box, int layerMask)
     {
         if (disposed) return;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
-        FlushMoved();
+        FlushMoved(layerMask);
         for (var i = 0; i < staleList.Count; i++)
         {
             var c = staleList[i];
+            if (((layerMask >> c.layer) & 1) == 0) continue;
             if (c.stale && (!JBoundingBox.Disjoint(box, c.currentBox) || !JBoundingBox.Disjoint(box, c.shape!.WorldBoundingBox)))
                 teleports.Add(c);
         }

@@ -278,16 +278,26 @@ public sealed partial class PhysicsWorld
         c.ClearPending();
     }
 
-    private void FlushMoved()
+    /// <summary>
+    /// Reads the moved static colliders' poses; a query passes its layers, and colliders on other layers wait for
+    /// the next step or query that can meet them (a turn's probe for platforms leaves every moving hazard be).
+    /// </summary>
+    private void FlushMoved(int layerMask = -1)
     {
         // Refresh never moves a transform, so the list does not grow while it is walked
+        var kept = 0;
         for (var i = 0; i < movedList.Count; i++)
         {
             var c = movedList[i];
+            if (layerMask != -1 && ((layerMask >> c.layer) & 1) == 0)
+            {
+                movedList[kept++] = c;
+                continue;
+            }
             c.queuedMoved = false;
             if (c.world == this && c.staticIndex >= 0) Refresh(c);
         }
-        movedList.Clear();
+        movedList.RemoveRange(kept, movedList.Count - kept);
     }
 
     /// <summary>Teleports the queued colliders in the order of the static list, as a walk of the whole list would.</summary>

@@ -36,6 +36,27 @@ public class DormantStaticTests
     }
 
     [Fact]
+    public void A_query_for_one_layer_leaves_the_others_moved_and_each_is_found_where_it_is()
+    {
+        using var host = NewHost();
+        var near = Box("Three", new Vector3(0, 0, 0), Vector3.One);
+        near.layer = 3;
+        var other = Box("Five", new Vector3(10, 0, 0), Vector3.One);
+        other.layer = 5;
+        host.Step(2);
+        near.transform.position = new Vector3(3, 0, 0);
+        other.transform.position = new Vector3(13, 0, 0);
+        var found = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(new Vector3(3, 0, 0), 0.6f, found, 1 << 3, QueryTriggerInteraction.Collide));
+        Assert.Equal("Three", found[0].name);
+        Assert.Equal(0, Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 0), 0.6f, found, 1 << 3, QueryTriggerInteraction.Collide));
+        // the layer-5 box, left alone by that query, is still met where its transform is
+        Assert.True(Physics.Raycast(new Vector3(13, 5, 0), -Vector3.UnitY, out var hit, 10, 1 << 5));
+        Assert.Equal("Five", hit.collider.name);
+        Assert.False(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out _, 10, 1 << 5));
+    }
+
+    [Fact]
     public void A_collider_moved_while_disabled_is_met_where_it_is_after_enabling()
     {
         using var host = NewHost();
