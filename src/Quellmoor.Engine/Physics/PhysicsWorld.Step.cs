@@ -351,7 +351,6 @@ public sealed partial class PhysicsWorld
             else if (!Premake(c, scale, out local))
             {
                 // no volume at this scale: it leaves the world now
-                c.scalePending = c.geometryPending = false;
                 ReplaceStaticShape(c, scale);
                 if (c.shape is null) return;
                 local = c.localBox;
@@ -410,7 +409,7 @@ public sealed partial class PhysicsWorld
             MarkStale(c, local);
             return;
         }
-        c.ClearPending();
+        c.ClearPending(); // a shape made before these settings must not go in
         ReplaceStaticShape(c, scale);
     }
 
@@ -439,7 +438,6 @@ public sealed partial class PhysicsWorld
     {
         if (c.scalePending)
         {
-            c.scalePending = c.geometryPending = false;
             ReplaceStaticShape(c, c.pendingScale);
             if (c.shape is null) return;
         }
@@ -457,8 +455,7 @@ public sealed partial class PhysicsWorld
         var premade = c.pendingShapeMade && c.pendingScale == scale;
         c.frame = ShapeFrame.Scaled(scale);
         var shape = premade ? c.pendingShape : c.CreateShape(c.frame);
-        c.pendingShapeMade = false;
-        c.pendingShape = null;
+        c.ClearPending(); // whatever was waiting is in now
         c.shape = shape;
         if (shape is null)
         {
@@ -516,7 +513,6 @@ public sealed partial class PhysicsWorld
                 }
                 if (c.pendingShape is null)
                 {
-                    c.scalePending = c.geometryPending = false;
                     ReplaceStaticShape(c, c.pendingScale);
                     return default;
                 }
