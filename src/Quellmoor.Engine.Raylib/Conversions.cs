@@ -26,7 +26,7 @@ internal static class Conversions
 internal static unsafe class Gl
 {
     private const int GL_VENDOR = 0x1F00, GL_RENDERER = 0x1F01, GL_VERSION = 0x1F02, GL_MAX_TEXTURE_SIZE = 0x0D33;
-    private const uint GL_DEPTH_BUFFER_BIT = 0x100;
+    private const uint GL_DEPTH_BUFFER_BIT = 0x100, GL_STENCIL_BUFFER_BIT = 0x400, GL_COLOR_BUFFER_BIT = 0x4000;
     private static bool loaded;
     private static delegate* unmanaged<int, byte*> getString;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
@@ -76,11 +76,24 @@ internal static unsafe class Gl
         return v;
     }
 
-    /// <summary>Clears depth only (flush raylib's batch first).</summary>
+    /// <summary>
+    /// Clears depth only (flush raylib's batch first). The stencil goes with it: nothing draws with a stencil, and
+    /// a software rasteriser keeps depth and stencil in one word, so clearing depth alone costs it a read, mask and
+    /// write of every pixel instead of a plain fill.
+    /// </summary>
     public static void ClearDepth()
     {
         Load();
-        if (clear != null) clear(GL_DEPTH_BUFFER_BIT);
+        if (clear != null) clear(GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
+    }
+
+    /// <summary>Clears colour to <paramref name="c"/>, depth and stencil (the stencil for the reason <see cref="ClearDepth"/> gives).</summary>
+    public static void ClearAll(Raylib_cs.Color c)
+    {
+        Load();
+        if (clear == null) { Raylib_cs.Raylib.ClearBackground(c); return; }
+        Raylib_cs.Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        clear(GL_COLOR_BUFFER_BIT | GL_DEPTH_BUFFER_BIT | GL_STENCIL_BUFFER_BIT);
     }
 
     /// <summary>

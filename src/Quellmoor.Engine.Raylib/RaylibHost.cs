@@ -58,6 +58,7 @@ public sealed class RaylibHost : IDisposable
         if (o.vsync) flags |= ConfigFlags.VSyncHint;
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        SoftwareRasteriser.LimitThreads();
         Raylib.InitWindow(o.width, o.height, o.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
@@ -125,8 +126,7 @@ public sealed class RaylibHost : IDisposable
         audio.Update();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.BeginDrawing(); // the scene renderer clears the window
         Guarded(() => scene.Render(Runtime, FrameCount));
         Guarded(() =>
         {

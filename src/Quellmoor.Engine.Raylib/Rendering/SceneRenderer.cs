@@ -73,6 +73,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         stats = default;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
+        var screenCleared = false;
         foreach (var cam in Camera.InDrawingOrder(runtime))
         {
             if (!cam.isActiveAndEnabled) continue;
@@ -85,8 +86,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
-            else DrawCamera(cam, world, frame);
+            else
+            {
+                // the window starts black unless its first camera paints every pixel itself (each clear is a
+                // pass over the whole picture, and memory bandwidth is what a software rasteriser has least of)
+                if (!screenCleared && !PaintsEveryPixel(cam)) Gl.ClearAll(Rl.Color.Black);
+                screenCleared = true;
+                DrawCamera(cam, world, frame);
+            }
         }
+        if (!screenCleared) Gl.ClearAll(Rl.Color.Black);
         if (frame % 60 == 0) DropIdleBatches(frame);
     }
 
@@ -124,16 +133,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         End3D();
     }
 
+    private static bool PaintsEveryPixel(Camera cam) => cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Gradient;
+
     private static void Clear(Camera cam)
     {
         switch (cam.clearFlags)
         {
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(cam.backgroundColor.ToRl());
+                Gl.ClearAll(cam.backgroundColor.ToRl());
                 break;
             case CameraClearFlags.Gradient:
-                // the gradient itself is drawn right after (see DrawGradient)
-                Raylib.ClearBackground(cam.backgroundBottom.ToRl());
+                // the gradient drawn right after (see DrawGradient) covers every pixel: the colour needs no clear
+                Rlgl.DrawRenderBatchActive();
+                Gl.ClearDepth();
                 break;
             case CameraClearFlags.Depth:
                 Rlgl.DrawRenderBatchActive();

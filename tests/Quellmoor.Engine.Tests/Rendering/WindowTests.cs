@@ -134,4 +134,59 @@ public sealed class WindowTests
             File.Delete(file);
         }
     }
+
+    /// <summary>
+    /// The window is cleared to black only where its first camera does not paint every pixel: after frames of a
+    /// magenta clear, a camera that keeps the colour must show black (nothing left of earlier frames), a solid
+    /// camera its colour and a gradient one its colours out to the last row and column.
+    /// </summary>
+    [Theory]
+    [InlineData(CameraClearFlags.Depth)]
+    [InlineData(CameraClearFlags.Nothing)]
+    [InlineData(CameraClearFlags.SolidColor)]
+    [InlineData(CameraClearFlags.Gradient)]
+    public void Every_pixel_is_painted_by_the_first_camera_or_cleared_black(CameraClearFlags flags)
+    {
+        if (!HasDisplay) return;
+        var file = Path.Combine(Path.GetTempPath(), $"quellmoor-clear-{Guid.NewGuid():N}.png");
+        Color top = new(0.2f, 0.6f, 1f), bottom = new(1f, 0.9f, 0.3f), solid = new(0.1f, 0.8f, 0.4f);
+        using (var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false }))
+        {
+            var cam = new GameObject("camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            cam.backgroundColor = new Color(1f, 0f, 1f);
+            host.RunFrames(3);
+            if (flags == CameraClearFlags.Gradient) cam.SetBackgroundGradient(top, bottom);
+            cam.backgroundColor = solid;
+            cam.clearFlags = flags;
+            host.RunFrames(3);
+            host.RequestScreenshot(file);
+            host.RunFrames(1);
+        }
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            for (var y = 0; y < image.Height; y += 7)
+            for (var x = 0; x < image.Width; x += 7)
+            {
+                var px = x + 7 >= image.Width ? image.Width - 1 : x;
+                var py = y + 7 >= image.Height ? image.Height - 1 : y;
+                var c = Raylib.GetImageColor(image, px, py);
+                var want = flags switch
+                {
+                    CameraClearFlags.SolidColor => solid,
+                    CameraClearFlags.Gradient => Color.Lerp(top, bottom, py / (image.Height - 1f)),
+                    _ => Color.black,
+                };
+                Assert.True(Math.Abs(c.R - want.r * 255) < 12 && Math.Abs(c.G - want.g * 255) < 12 && Math.Abs(c.B - want.b * 255) < 12,
+                    $"pixel ({px}, {py}) is {c.R},{c.G},{c.B}, expected about {want.r * 255:F0},{want.g * 255:F0},{want.b * 255:F0}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            File.Delete(file);
+        }
+    }
 }

@@ -1,0 +1,30 @@
+using System.Runtime.InteropServices;
+
+namespace Quellmoor.Engine.RaylibBackend;
+
+/// <summary>
+/// Settings for Mesa's software rasteriser (llvmpipe), made before the window opens; a hardware driver ignores them.
+/// </summary>
+internal static partial class SoftwareRasteriser
+{
+    /// <summary>Rasteriser threads when the user has not chosen (LP_NUM_THREADS).</summary>
+    internal const int MaxThreads = 6;
+
+    /// <summary>
+    /// The rasteriser starts a thread per processor and wakes every one of them whenever work is handed over (each
+    /// flush of a chunk, each swap); on a virtual machine a wake-up is an interrupt to another processor, and with
+    /// fifteen threads the submitting thread — the one the frame waits for — spent about a millisecond per hand-over
+    /// waking them. Past six threads the pixels got no faster here. One processor is left to the game's own thread.
+    /// </summary>
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
+        var threads = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxThreads);
+        // Mesa reads the C environment, which Environment.SetEnvironmentVariable does not change on Unix
+        try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
