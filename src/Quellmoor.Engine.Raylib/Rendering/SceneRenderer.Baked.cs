@@ -11,6 +11,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 /// positions with finished colours, only the triangles that face the eye, and a shader with nothing to compute.
 /// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
 /// is ambient plus the sun's colour times the cosine, emission is added, and the same faces survive culling.
+/// The baking runs on a thread of its own while this one hands the sealed chunks to the driver (which, on a
+/// software rasteriser, transforms and sets up every triangle on the thread that draws).
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -21,10 +23,16 @@ internal sealed unsafe partial class SceneRenderer
     private const int MaxBatchVertices = ushort.MaxValue + 1;
 
     /// <summary>
-    /// Vertices the first chunk of a camera takes before it is drawn and handed to the rasteriser; each further
-    /// chunk takes half as many, down to <see cref="MinChunkVertices"/>. The rasteriser shades the near chunks
-    /// while the farther ones are still being baked and submitted, and what it has left when the last one arrives
-    /// (the wait at the end of the frame) is small; the hand-overs (each costs the submitting thread a little) stay few.
+    /// Vertices a camera's first chunk takes before it is sealed and drawn: few, so the driver has work while the
+    /// baking thread goes on with the rest.
+    /// </summary>
+    internal const int FirstChunkVertices = 1024;
+
+    /// <summary>
+    /// The second chunk's vertices; each further chunk takes half as many, down to <see cref="MinChunkVertices"/>.
+    /// The rasteriser shades the near chunks while the farther ones are still being baked and submitted, and what
+    /// it has left when the last one arrives (the wait at the end of the frame) is small; the hand-overs (each
+    /// wakes every rasteriser thread) stay few.
     /// </summary>
     internal const int ChunkVertices = 8192;
 
@@ -35,6 +43,12 @@ internal sealed unsafe partial class SceneRenderer
     private int chunksUsed, chunkFrame = -1, cameraFirstChunk;
     private BakedBatch? openChunk, openTwoSidedChunk;
     private BakeItem[] bakeItems = new BakeItem[256];
+    private int bakeCount;
+    private BakedBatch[] sealedChunks = new BakedBatch[16];
+    private int sealedCount;
+    private double bakeMsThisCamera;
+    /// <summary>Bakes while this thread feeds the driver; none on a single processor, where it would only take turns.</summary>
+    private readonly BakingThread? baker;
     private float[] bakeKeys = new float[256];
     private Vector3[] worldScratch = new Vector3[256];
     private int[] remapScratch = new int[256];
@@ -94,27 +108,66 @@ internal sealed unsafe partial class SceneRenderer
             stats.batched += b.count;
         }
         if (n == 0) return;
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var submitStart = stats.submitMs;
         Array.Sort(bakeKeys, bakeItems, 0, n);
-        for (var k = 0; k < n; k++) Bake(bakeItems[k].batch, bakeItems[k].instance);
+        bakeCount = n;
+        sealedCount = 0;
+        if (baker is null) BakeAll();
+        else baker.Start();
+        // each chunk goes to the driver as soon as it is sealed, while the next ones are still being baked
+        var drawnChunks = 0;
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (drawnChunks < Volatile.Read(ref sealedCount)) { DrawChunk(sealedChunks[drawnChunks++]); spin = default; continue; }
+            if (baker is null || baker.Done)
+            {
+                if (drawnChunks < Volatile.Read(ref sealedCount)) continue;
+                break;
+            }
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
         Array.Clear(bakeItems, 0, n); // no batch kept alive from here
-        if (openChunk is not null) DrawChunk(openChunk);
-        if (openTwoSidedChunk is not null) DrawChunk(openTwoSidedChunk);
-        openChunk = openTwoSidedChunk = null;
-        stats.bakeMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (stats.submitMs - submitStart);
+        Array.Clear(sealedChunks, 0, drawnChunks);
+        stats.bakeMs += bakeMsThisCamera;
+        baker?.RethrowFault();
     }
 
-    /// <summary>The open chunk of a sidedness with room for <paramref name="vertices"/> more; a full one is drawn first.</summary>
+    /// <summary>Bakes every sorted instance, sealing the chunks in order (on the baking thread, or inline without one).</summary>
+    private void BakeAll()
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            for (var k = 0; k < bakeCount; k++) Bake(bakeItems[k].batch, bakeItems[k].instance);
+        }
+        finally
+        {
+            if (openChunk is not null) Seal(openChunk);
+            if (openTwoSidedChunk is not null) Seal(openTwoSidedChunk);
+            openChunk = openTwoSidedChunk = null;
+            bakeMsThisCamera = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Hands a full chunk to the drawing thread (its arrays are not written again this frame).</summary>
+    private void Seal(BakedBatch bb)
+    {
+        if (sealedChunks.Length == sealedCount) Array.Resize(ref sealedChunks, sealedCount * 2);
+        sealedChunks[sealedCount] = bb;
+        Volatile.Write(ref sealedCount, sealedCount + 1);
+    }
+
+    /// <summary>The open chunk of a sidedness with room for <paramref name="vertices"/> more; a full one is sealed first.</summary>
     private BakedBatch ChunkFor(bool twoSided, int vertices)
     {
         ref var open = ref twoSided ? ref openTwoSidedChunk : ref openChunk;
         if (open is not null && open.vertices + vertices <= Math.Max(open.budget, vertices)) return open;
-        if (open is not null) DrawChunk(open);
+        if (open is not null) Seal(open);
         if (chunksUsed == chunks.Count) chunks.Add(new BakedBatch());
         var c = chunks[chunksUsed++];
         c.twoSided = twoSided;
-        c.budget = Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, chunksUsed - 1 - cameraFirstChunk));
+        var nth = chunksUsed - 1 - cameraFirstChunk;
+        c.budget = nth == 0 ? FirstChunkVertices : Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, nth - 1));
         c.vertices = c.indexCount = 0;
         c.lastUsed = currentFrame;
         open = c;
@@ -261,7 +314,65 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DisposeBaked()
     {
+        baker?.Dispose();
         foreach (var bb in chunks) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
         chunks.Clear();
+    }
+
+    /// <summary>
+    /// One long-lived thread that runs <see cref="BakeAll"/> when started and says when it is done. The drawing
+    /// thread waits for it only by spinning on <see cref="sealedCount"/> and <see cref="Done"/>, so a frame costs
+    /// one wake-up of it.
+    /// </summary>
+    private sealed class BakingThread : IDisposable
+    {
+        private readonly SceneRenderer owner;
+        private readonly SemaphoreSlim go = new(0);
+        private readonly Thread thread;
+        private volatile bool done = true, quit;
+        private Exception? fault;
+
+        public BakingThread(SceneRenderer owner)
+        {
+            this.owner = owner;
+            thread = new Thread(Loop) { IsBackground = true, Name = "Scene baking" };
+            thread.Start();
+        }
+
+        public bool Done => done;
+
+        public void Start()
+        {
+            done = false;
+            go.Release();
+        }
+
+        public void RethrowFault()
+        {
+            var f = fault;
+            if (f is null) return;
+            fault = null;
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(f);
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                go.Wait();
+                if (quit) return;
+                try { owner.BakeAll(); }
+                catch (Exception ex) { fault = ex; }
+                done = true;
+            }
+        }
+
+        public void Dispose()
+        {
+            quit = true;
+            go.Release();
+            thread.Join();
+            go.Dispose();
+        }
     }
 }
