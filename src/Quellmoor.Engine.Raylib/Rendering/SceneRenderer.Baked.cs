@@ -275,6 +275,7 @@ internal sealed unsafe partial class SceneRenderer
         if (bb.twoSided) Rlgl.EnableBackfaceCulling();
         Gl.Flush();
         stats.drawCalls++;
+        stats.bakedTriangles += bb.indexCount / 3;
         stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 

@@ -10,6 +10,8 @@ public struct RenderStats
     public int cameras, visible, culled, drawCalls, instanced, transparent;
     /// <summary>Meshes merged on the processor into one draw per material.</summary>
     public int batched;
+    /// <summary>Triangles of the processor batches handed to the driver (those facing the eye).</summary>
+    public int bakedTriangles;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
     /// <summary>Time spent transforming, back-face culling and lighting the processor batches.</summary>
