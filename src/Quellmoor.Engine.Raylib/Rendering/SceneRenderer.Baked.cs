@@ -47,6 +47,8 @@ internal sealed unsafe partial class SceneRenderer
     private BakedBatch[] sealedChunks = new BakedBatch[16];
     private int sealedCount;
     private double bakeMsThisCamera;
+    /// <summary>Whether the last camera drawn had anything to bake (then the next one is likely to, and the baker is woken early).</summary>
+    private bool bakedBefore;
     /// <summary>Bakes while this thread feeds the driver; none on a single processor, where it would only take turns.</summary>
     private readonly BakingThread? baker;
     private float[] bakeKeys = new float[256];
@@ -107,6 +109,7 @@ internal sealed unsafe partial class SceneRenderer
             for (var i = 0; i < b.count; i++) { bakeItems[n] = new BakeItem(b, i); bakeKeys[n] = b.keys[i]; n++; }
             stats.batched += b.count;
         }
+        bakedBefore = n > 0;
         if (n == 0) return;
         Array.Sort(bakeKeys, bakeItems, 0, n);
         bakeCount = n;
@@ -321,16 +324,23 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>
-    /// One long-lived thread that runs <see cref="BakeAll"/> when started and says when it is done. The drawing
-    /// thread waits for it only by spinning on <see cref="sealedCount"/> and <see cref="Done"/>, so a frame costs
-    /// one wake-up of it.
+    /// One long-lived thread that runs <see cref="BakeAll"/> when work is posted and says when it is done. Waking
+    /// a sleeping thread can take the better part of a millisecond on a virtual machine, so the drawing thread
+    /// wakes it as a camera begins (<see cref="Wake"/>): it spins while the camera is cleared and its meshes are
+    /// collected, takes the work the moment it is posted, and goes back to sleep when none comes for a while.
+    /// The drawing thread waits for it only by spinning on <see cref="sealedCount"/> and <see cref="Done"/>.
     /// </summary>
     private sealed class BakingThread : IDisposable
     {
+        private const int Asleep = 0, Awake = 1, Posted = 2;
+        /// <summary>How long it spins for work after a wake-up, and for more work after finishing (a further camera).</summary>
+        private static readonly long WaitForWork = System.Diagnostics.Stopwatch.Frequency * 3 / 1000, WaitForMore = System.Diagnostics.Stopwatch.Frequency / 2000;
+
         private readonly SceneRenderer owner;
         private readonly SemaphoreSlim go = new(0);
         private readonly Thread thread;
         private volatile bool done = true, quit;
+        private int state = Asleep;
         private Exception? fault;
 
         public BakingThread(SceneRenderer owner)
@@ -342,10 +352,16 @@ internal sealed unsafe partial class SceneRenderer
 
         public bool Done => done;
 
+        /// <summary>Work is coming soon: a sleeping thread is woken now (every wake-up is one release of <see cref="go"/>).</summary>
+        public void Wake()
+        {
+            if (Interlocked.CompareExchange(ref state, Awake, Asleep) == Asleep) go.Release();
+        }
+
         public void Start()
         {
             done = false;
-            go.Release();
+            if (Interlocked.Exchange(ref state, Posted) == Asleep) go.Release();
         }
 
         public void RethrowFault()
@@ -361,10 +377,28 @@ internal sealed unsafe partial class SceneRenderer
             while (true)
             {
                 go.Wait();
+                var since = System.Diagnostics.Stopwatch.GetTimestamp();
+                var patience = WaitForWork;
+                var spin = new SpinWait();
+                while (!quit)
+                {
+                    if (Volatile.Read(ref state) == Posted)
+                    {
+                        // only this thread leaves Posted, and nothing is posted again before done is set
+                        Volatile.Write(ref state, Awake);
+                        try { owner.BakeAll(); }
+                        catch (Exception ex) { fault = ex; }
+                        done = true;
+                        since = System.Diagnostics.Stopwatch.GetTimestamp();
+                        patience = WaitForMore;
+                        spin = default;
+                        continue;
+                    }
+                    if (System.Diagnostics.Stopwatch.GetTimestamp() - since > patience
+                        && Interlocked.CompareExchange(ref state, Asleep, Awake) == Awake) break;
+                    spin.SpinOnce(sleep1Threshold: -1);
+                }
                 if (quit) return;
-                try { owner.BakeAll(); }
-                catch (Exception ex) { fault = ex; }
-                done = true;
             }
         }
 

@@ -104,6 +104,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
+        if (bakedBefore) baker?.Wake(); // awake by the time the meshes are collected
         Clear(cam);
         Begin3D(cam);
         if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
