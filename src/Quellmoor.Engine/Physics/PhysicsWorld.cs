@@ -53,6 +53,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>Slots of the table of potential pairs now (it grows when half full).</summary>
     internal int pairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
 
+    /// <summary>Shapes the broadphase tree looks at in every step (those of awake bodies).</summary>
+    internal int awakeShapeCount => world.DynamicTree.Proxies.ActiveCount;
+
     /// <summary>Bodies in the Jitter world, parked ones included.</summary>
     internal int jitterBodyCount => world.RigidBodies.Count;
 
@@ -250,8 +253,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             shape = c.CreateShape(c.frame);
             if (shape is null) return; // registered without geometry until its settings give one
             b = world.CreateRigidBody();
-            // static before the shape goes in, so the tree never pairs it with other statics
+            // static before the shape goes in, so the tree never pairs it with other statics; and asleep, so that
+            // the tree does not look at its shapes every step for a second (Jitter lets a new body sleep only once
+            // it has kept still that long, and a level's tower is a thousand of them)
             b.MotionType = MotionType.Static;
+            world.ForceSleepIsland(b.Island);
         }
         b.Position = c.posePosition;
         b.Orientation = c.poseRotation;

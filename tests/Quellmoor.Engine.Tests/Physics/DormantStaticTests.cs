@@ -36,6 +36,20 @@ public class DormantStaticTests
     }
 
     [Fact]
+    public void New_static_colliders_sleep_from_their_first_step_and_still_stop_a_falling_ball()
+    {
+        using var host = NewHost();
+        for (var i = 0; i < 40; i++) Box("Floor" + i, new Vector3(i * 1.5f - 30, -1, 0), Vector3.One);
+        var ball = Ball("Ball", new Vector3(0.75f, 2, 0));
+        host.Step(1);
+        var world = PhysicsWorld.For(host.Runtime);
+        // only the ball's shape is looked at in each step; the floor's forty wait until something moves them
+        Assert.Equal(1, world.awakeShapeCount);
+        host.Step(120);
+        Assert.InRange(ball.transform.position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
     public void A_query_for_one_layer_leaves_the_others_moved_and_each_is_found_where_it_is()
     {
         using var host = NewHost();
