@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal JBoundingBox localBox;  // shape bounds in its body's frame
     internal JBoundingBox currentBox;// loose world bounds at the current pose
     internal bool stale;             // the Jitter body still holds an older pose
+    internal bool fresh;             // registered static whose shape waits for the next step or query to go in
     internal Collider? nextWatcher;  // next static collider watching the same transform
     internal bool watching;          // linked into tf's watchers
     internal bool queuedMoved;       // in the world's list of moved statics

@@ -160,6 +160,7 @@ public sealed partial class PhysicsWorld
         if (disposed || !(len > 1e-12f) || !(maxDistance > 0)) return false;
         dir = direction / len;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        FlushFresh();
         FlushMoved(layerMask);
         for (var i = 0; i < staleList.Count; i++)
         {
@@ -176,6 +177,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed) return;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        FlushFresh();
         FlushMoved(layerMask);
         for (var i = 0; i < staleList.Count; i++)
         {

@@ -228,6 +228,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Notes the moved static colliders' poses; moves the Jitter bodies that a body could reach.</summary>
     private int SyncStatics()
     {
+        FlushFresh();
         FlushMoved();
         var all = syncEveryStatic;
         teleports.Clear();
@@ -501,6 +502,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
+            FlushFresh();
             Refresh(c);
             var shape = c.shape;
             if (c.scalePending)

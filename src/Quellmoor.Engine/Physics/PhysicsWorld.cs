@@ -53,6 +53,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// <summary>Slots of the table of potential pairs now (it grows when half full).</summary>
     internal int pairTableSize => world.DynamicTree.HashSetInfo.TotalSize;
 
+    /// <summary>Shapes the broadphase tree looks at in every step (those of awake bodies).</summary>
+    internal int awakeShapeCount => world.DynamicTree.Proxies.ActiveCount;
+
     /// <summary>Bodies in the Jitter world, parked ones included.</summary>
     internal int jitterBodyCount => world.RigidBodies.Count;
 
@@ -130,6 +133,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     internal void LayerChanged(Collider c)
     {
         if (disposed || c.world != this || c.shape is null) return;
+        if (c.fresh) return; // its pairs are looked for when it goes in
         world.DynamicTree.Update(c.shape);
     }
 
@@ -168,6 +172,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (c.world != this) return;
         if (!disposed)
         {
+            FlushFresh();
             if (c.rigidbody is { } rb) DetachFromBody(c, rb);
             else DetachStatic(c, park: true);
         }
@@ -181,6 +186,17 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     internal void RebuildShape(Collider c)
     {
         if (c.world != this || disposed) return;
+        if (c.fresh && c.rigidbody is null && c.body is not null && c.staticIndex >= 0 && c.CreateShape(c.frame) is { } made)
+        {
+            // not in the tree yet (a collider given its size right after it was made): the new shape waits instead
+            byShape.Remove(c.shape!.ShapeId);
+            c.shape = made;
+            byShape[made.ShapeId] = c;
+            made.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.localBox);
+            c.currentBox = Place(c.localBox, c.posePosition, c.poseRotation);
+            return;
+        }
+        FlushFresh();
         if (c.rigidbody is { } rb) ReshapeOnBody(c, rb, RelativeMatrix(c.tf, rb.tf));
         else if (c.body is not null && c.staticIndex >= 0)
         {
@@ -250,21 +266,56 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
             shape = c.CreateShape(c.frame);
             if (shape is null) return; // registered without geometry until its settings give one
             b = world.CreateRigidBody();
-            // static before the shape goes in, so the tree never pairs it with other statics
+            // static before the shape goes in, so the tree never pairs it with other statics; and asleep, so that
+            // the tree does not look at its shapes every step for a second (Jitter lets a new body sleep only once
+            // it has kept still that long, and a level's tower is a thousand of them)
             b.MotionType = MotionType.Static;
+            world.ForceSleepIsland(b.Island);
         }
-        b.Position = c.posePosition;
-        b.Orientation = c.poseRotation;
-        b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         ApplyMaterial(b, c.effectiveMaterial);
         c.body = b;
         c.shape = shape;
         byShape[shape.ShapeId] = c;
         shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out c.localBox);
-        c.currentBox = shape.WorldBoundingBox;
+        c.currentBox = Place(c.localBox, c.posePosition, c.poseRotation);
         c.staticIndex = statics.Count;
         statics.Add(c);
+        // the shape goes into the tree when a step or a query comes, where its transform is then: a level's
+        // pieces are put in place after they were made, and each would otherwise go in twice
+        c.fresh = true;
+        freshList.Add(c);
         Watch(c);
+    }
+
+    // Static colliders registered since the last step or query, their shapes not yet in the tree.
+    private readonly List<Collider> freshList = new();
+
+    /// <summary>Puts the shapes of the static colliders registered since the last look into the tree, at their poses of now.</summary>
+    private void FlushFresh()
+    {
+        if (freshList.Count == 0) return;
+        for (var i = 0; i < freshList.Count; i++)
+        {
+            var c = freshList[i];
+            if (!c.fresh) continue;
+            c.fresh = false;
+            if (c.world != this || c.body is not { } b || c.shape is not { } shape) continue;
+            var t = c.tf;
+            var stamp = t.WorldStamp;
+            if (stamp != c.knownStamp && !c.geometryPending && !c.scalePending && Matrix4x4.CreateScale(t.lossyScale) == c.frame.matrix)
+            {
+                // moved, not resized, since it was made: it goes in where it is now
+                c.knownStamp = stamp;
+                c.posePosition = t.position;
+                c.poseRotation = t.rotation;
+                c.currentBox = Place(c.localBox, c.posePosition, c.poseRotation);
+            }
+            b.Position = c.posePosition;
+            b.Orientation = c.poseRotation;
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.currentBox = shape.WorldBoundingBox;
+        }
+        freshList.Clear();
     }
 
     /// <summary>
@@ -378,6 +429,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     internal void AddRigidbody(Rigidbody rb)
     {
         if (disposed || rb.world is not null) return;
+        FlushFresh();
         rb.world = this;
         var b = world.CreateRigidBody();
         rb.Configure(b);
@@ -408,6 +460,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
         if (rb.world != this) return;
         if (!disposed)
         {
+            FlushFresh();
             rb.KeepVelocities();
             var b = rb.body!;
             rb.body = null; // so that the colliders below look past it

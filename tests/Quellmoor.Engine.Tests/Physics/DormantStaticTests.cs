@@ -36,6 +36,53 @@ public class DormantStaticTests
     }
 
     [Fact]
+    public void New_static_colliders_sleep_from_their_first_step_and_still_stop_a_falling_ball()
+    {
+        using var host = NewHost();
+        for (var i = 0; i < 40; i++) Box("Floor" + i, new Vector3(i * 1.5f - 30, -1, 0), Vector3.One);
+        var ball = Ball("Ball", new Vector3(0.75f, 2, 0));
+        host.Step(1);
+        var world = PhysicsWorld.For(host.Runtime);
+        // only the ball's shape is looked at in each step; the floor's forty wait until something moves them
+        Assert.Equal(1, world.awakeShapeCount);
+        host.Step(120);
+        Assert.InRange(ball.transform.position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void Colliders_put_in_place_after_they_were_made_go_in_where_they_are_and_need_no_sync()
+    {
+        using var host = NewHost();
+        Ball("Ball", new Vector3(40, 2, 0));
+        var pieces = new List<GameObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            var piece = Box("Piece" + i, Vector3.Zero, Vector3.One);
+            piece.transform.position = new Vector3(i * 1.5f - 25, -1, 0); // made at the origin, then put in place
+            pieces.Add(piece);
+        }
+        // one made, moved and switched off before anything looked, another moved to another layer
+        var gone = Box("Gone", Vector3.Zero, Vector3.One);
+        gone.transform.position = new Vector3(20, -1, 0);
+        gone.GetComponent<BoxCollider>()!.enabled = false;
+        pieces[3].layer = 4;
+        var world = PhysicsWorld.For(host.Runtime);
+        var synced = 0;
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step(1);
+            synced += world.lastStepSyncedStatics;
+        }
+        Assert.Equal(0, synced);
+        Assert.True(Physics.Raycast(new Vector3(-25, 5, 0), -Vector3.UnitY, out var hit, 10));
+        Assert.Equal("Piece0", hit.collider.name);
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.3f)); // nothing is left where they were made
+        Assert.True(Physics.Raycast(new Vector3(-20.5f, 5, 0), -Vector3.UnitY, out hit, 10, 1 << 4));
+        Assert.Equal("Piece3", hit.collider.name);
+        Assert.False(Physics.CheckSphere(new Vector3(20, -1, 0), 0.3f)); // the switched-off one is nowhere
+    }
+
+    [Fact]
     public void A_query_for_one_layer_leaves_the_others_moved_and_each_is_found_where_it_is()
     {
         using var host = NewHost();
