@@ -5,7 +5,7 @@ namespace Quellmoor.Engine;
 /// <summary>
 /// Local position, rotation and scale under a parent. World values are computed lazily and cached; a change
 /// marks this node and every descendant dirty and bumps <see cref="WorldStamp"/>, which colliders compare to
-/// know when their pose must be pushed to physics.
+/// know when their pose must be pushed to physics. Writing the value a local property already holds changes nothing.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -46,20 +46,49 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => m_localPosition;
-        set { m_localPosition = value; MarkDirty(); }
+        set
+        {
+            // animations and hazards write the same values frame after frame: those move nothing below
+            if (Same(value, m_localPosition)) return;
+            m_localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => m_localRotation;
-        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Same(q, m_localRotation)) return;
+            m_localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => m_localScale;
-        set { m_localScale = value; MarkDirty(); }
+        set
+        {
+            if (Same(value, m_localScale)) return;
+            m_localScale = value;
+            MarkDirty();
+        }
     }
+
+    // bit for bit, so that a signed zero or a NaN written over another still counts as a change
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     /// <summary>Euler angles in degrees, applied z, then x, then y (roll, pitch, yaw).</summary>
     public Vector3 localEulerAngles

@@ -110,6 +110,12 @@ public static class Physics
         return World?.OverlapSphere(position, radius, results, layerMask, queryTriggerInteraction) ?? 0;
     }
 
+    /// <summary>
+    /// Readies the world, once, for a run of queries inside the box on these layers (probes along a path): each
+    /// of them then skips bringing moved colliders up to date, until a step or a static collider's move.
+    /// </summary>
+    public static void PrepareRegion(Vector3 min, Vector3 max, int layerMask) => World?.PrepareRegion(min, max, layerMask);
+
     /// <summary>Whether any collider touches or is inside the sphere.</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>

@@ -173,10 +173,40 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Brings up to date, once, what queries inside the box on these layers could meet, so that a run of queries
+    /// there (a turn's probes along its arc) need not walk the moved and stale colliders again each: a query inside
+    /// it skips that work until a step, or a static collider moving or going stale, ends the region.
+    /// </summary>
+    public void PrepareRegion(Vector3 min, Vector3 max, int layerMask)
+    {
+        regionReady = false;
+        if (disposed) return;
+        var box = new JBoundingBox(min, max);
+        PrepareBox(box, layerMask);
+        regionReady = true;
+        readyBox = box;
+        readyMask = layerMask;
+        readyMoved = movedVersion;
+        readyStale = staleVersion;
+    }
+
+    private bool regionReady;
+    private JBoundingBox readyBox;
+    private int readyMask;
+    private int readyMoved, readyStale;
+    // bumped whenever a static collider joins the moved list or goes stale
+    private int movedVersion, staleVersion;
+
+    private bool InReadyRegion(in JBoundingBox box, int layerMask) =>
+        regionReady && freshList.Count == 0 && movedVersion == readyMoved && staleVersion == readyStale
+        && (layerMask & ~readyMask) == 0 && JBoundingBox.Contains(readyBox, box);
+
     private void PrepareBox(in JBoundingBox box, int layerMask)
     {
         if (disposed) return;
         for (var i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        if (InReadyRegion(box, layerMask)) return;
         FlushFresh();
         FlushMoved(layerMask);
         for (var i = 0; i < staleList.Count; i++)

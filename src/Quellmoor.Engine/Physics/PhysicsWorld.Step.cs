@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         if (disposed || !(dt > 0)) return;
+        regionReady = false;
         var started = Stopwatch.GetTimestamp();
         var bytes = measureSteps ? GC.GetAllocatedBytesForCurrentThread() : 0;
         Vector3 g = world.Gravity;
@@ -251,7 +252,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> staleList = new();
     private readonly List<Collider> teleports = new();
 
-    internal void NoteMoved(Collider c) { if (!disposed) movedList.Add(c); }
+    internal void NoteMoved(Collider c)
+    {
+        if (disposed) return;
+        movedList.Add(c);
+        movedVersion++;
+    }
 
     private void Watch(Collider c)
     {
@@ -391,6 +397,7 @@ public sealed partial class PhysicsWorld
         c.currentBox = Place(local, c.posePosition, c.poseRotation);
         c.stale = true;
         c.stillSteps = 0;
+        staleVersion++;
         if (!c.queuedStale && c.staticIndex >= 0)
         {
             c.queuedStale = true;

@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     internal void LayerChanged(Collider c)
     {
         if (disposed || c.world != this || c.shape is null) return;
+        regionReady = false; // it may be waiting in a list on a layer the region left alone
         if (c.fresh) return; // its pairs are looked for when it goes in
         world.DynamicTree.Update(c.shape);
     }

@@ -99,6 +99,18 @@ public sealed class TowerRotator : Component
         var radius = new Vector2(offset.X, offset.Z).Length();
         var arc = MathF.Abs(step) * MathUtil.Deg2Rad * radius;
         var parts = Math.Max(1, (int)MathF.Ceiling(arc / MAX_PROBE_ARC));
+        if (parts > 1 && obstruction is null)
+        {
+            // the physics is brought up to date once for the whole arc, not again for each probe
+            Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+            for (var i = 1; i <= parts; i++)
+            {
+                var candidate = axis + Vector3.Transform(offset, MathUtil.Yaw(step * i / parts));
+                min = Vector3.Min(min, candidate - new Vector3(PROBE_RADIUS));
+                max = Vector3.Max(max, candidate + new Vector3(PROBE_RADIUS));
+            }
+            Physics.PrepareRegion(min, max, PLATFORM_MASK);
+        }
         for (var i = 1; i <= parts; i++)
         {
             var candidate = axis + Vector3.Transform(offset, MathUtil.Yaw(step * i / parts));
