@@ -207,4 +207,62 @@ public class SwitchedStaticTests
         host.Step(1);
         Assert.Equal(bodies - 1, world.jitterBodyCount);
     }
+
+    public static TheoryData<string> RegionChanges => new() { "moved in", "moved out", "grown", "new", "layer", "body moved in" };
+
+    /// <summary>
+    /// Queries inside a prepared region skip bringing moved colliders up to date; whatever changes between them must
+    /// still be met where it is now.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RegionChanges))]
+    public void A_query_in_a_prepared_region_meets_what_changed_since_it_was_prepared(string change)
+    {
+        using var host = NewHost();
+        var inside = Box("Inside", new Vector3(0, 0, 0), Vector3.One);
+        inside.layer = 3;
+        var outside = Box("Outside", new Vector3(20, 0, 0), Vector3.One);
+        outside.layer = change == "layer" ? 5 : 3;
+        var ball = Ball("Ball", new Vector3(40, 0, 0));
+        ball.useGravity = false;
+        host.Step(2);
+        // the far box moves first, so that it waits in the lists as the region is prepared
+        outside.transform.position = new Vector3(21, 0, 0);
+        var found = new List<Collider>();
+        Physics.PrepareRegion(new Vector3(-5), new Vector3(5), 1 << 3);
+        Assert.Equal(1, Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.6f, found, 1 << 3, QueryTriggerInteraction.Collide));
+        var probe = new Vector3(3, 0, 0);
+        var expected = new List<string>();
+        switch (change)
+        {
+            case "moved in":
+                outside.transform.position = probe;
+                expected.Add("Outside");
+                break;
+            case "moved out":
+                inside.transform.position = new Vector3(30, 0, 0);
+                probe = Vector3.Zero;
+                break;
+            case "grown":
+                inside.GetComponent<BoxCollider>()!.size = new Vector3(7, 1, 1);
+                expected.Add("Inside");
+                break;
+            case "new":
+                Box("New", probe, Vector3.One).layer = 3;
+                expected.Add("New");
+                break;
+            case "layer":
+                outside.transform.position = probe;
+                outside.layer = 3;
+                expected.Add("Outside");
+                break;
+            case "body moved in":
+                ball.transform.position = probe;
+                expected.Add("Ball");
+                ball.gameObject.layer = 3;
+                break;
+        }
+        Physics.OverlapSphereNonAlloc(probe, 0.6f, found, 1 << 3, QueryTriggerInteraction.Collide);
+        Assert.Equal(expected, found.Select(c => c.name).ToList());
+    }
 }
