@@ -46,7 +46,6 @@ public static class Debug
 
     private static void Write(LogType type, string message, string? stack)
     {
-        stack ??= new StackTrace(2, false).ToString();
         var sink = Sink;
         if (sink is not null && (type == LogType.Exception || type <= EchoLevel))
         {
@@ -55,6 +54,8 @@ public static class Debug
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
+        // walking the stack is dear and nobody may be listening: only a listener gets one
+        stack ??= new StackTrace(2, false).ToString();
         try { handlers(message, stack, type); }
         catch (Exception ex)
         {

@@ -24,7 +24,10 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(m_size * frame.scale);
         if (!(s.X > 0 && s.Y > 0 && s.Z > 0)) return null;
-        return ShapeFactory.Place(this, () => new ColliderBoxShape(this, s), () => new BoxShape(s),
-            frame.TransformPoint(m_center), frame.rotation);
+        // made directly, not through delegates: a spider's thread is fitted anew every few centimetres
+        var offset = frame.TransformPoint(m_center);
+        return ShapeFactory.AtOrigin(offset, frame.rotation)
+            ? new ColliderBoxShape(this, s)
+            : ShapeFactory.Offset(this, new BoxShape(s), offset, frame.rotation);
     }
 }

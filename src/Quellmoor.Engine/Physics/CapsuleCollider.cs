@@ -49,7 +49,9 @@ public sealed class CapsuleCollider : Collider
             _ => Quaternion.Identity,
         };
         var turn = frame.rotation * axisTurn;
-        return ShapeFactory.Place(this, () => new ColliderCapsuleShape(this, r, length), () => new CapsuleShape(r, length),
-            frame.TransformPoint(m_center), turn);
+        var offset = frame.TransformPoint(m_center);
+        return ShapeFactory.AtOrigin(offset, turn)
+            ? new ColliderCapsuleShape(this, r, length)
+            : ShapeFactory.Offset(this, new CapsuleShape(r, length), offset, turn);
     }
 }

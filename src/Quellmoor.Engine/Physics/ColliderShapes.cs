@@ -71,15 +71,12 @@ internal readonly struct ShapeFrame
 
 internal static class ShapeFactory
 {
-    /// <summary>
-    /// <paramref name="owned"/> when the collider sits at the body origin unturned, otherwise <paramref name="plain"/>
-    /// moved and turned into place (the wrapper carries the owner).
-    /// </summary>
-    public static RigidBodyShape Place(Collider owner, Func<RigidBodyShape> owned, Func<RigidBodyShape> plain, Vector3 offset, Quaternion turn)
-    {
-        if (offset == Vector3.Zero && turn == Quaternion.Identity) return owned();
-        return new ColliderOffsetShape(owner, plain(), offset, JMatrix.CreateFromQuaternion(turn));
-    }
+    /// <summary>Whether a collider at this offset and turn in its body can be its own shape, with no wrapper.</summary>
+    public static bool AtOrigin(Vector3 offset, Quaternion turn) => offset == Vector3.Zero && turn == Quaternion.Identity;
+
+    /// <summary>A plain shape moved and turned into place inside its body (the wrapper carries the owner).</summary>
+    public static RigidBodyShape Offset(Collider owner, RigidBodyShape plain, Vector3 offset, Quaternion turn) =>
+        new ColliderOffsetShape(owner, plain, offset, JMatrix.CreateFromQuaternion(turn));
 }
 
 internal sealed class ColliderCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape

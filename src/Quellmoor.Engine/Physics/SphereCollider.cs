@@ -25,7 +25,9 @@ public sealed class SphereCollider : Collider
     {
         var r = m_radius * frame.MaxScale;
         if (!(r > 0)) return null;
-        return ShapeFactory.Place(this, () => new ColliderSphereShape(this, r), () => new SphereShape(r),
-            frame.TransformPoint(m_center), Quaternion.Identity);
+        var offset = frame.TransformPoint(m_center);
+        return ShapeFactory.AtOrigin(offset, Quaternion.Identity)
+            ? new ColliderSphereShape(this, r)
+            : ShapeFactory.Offset(this, new SphereShape(r), offset, Quaternion.Identity);
     }
 }
