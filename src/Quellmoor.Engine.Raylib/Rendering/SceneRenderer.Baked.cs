@@ -49,8 +49,11 @@ internal sealed unsafe partial class SceneRenderer
     private double bakeMsThisCamera;
     /// <summary>Whether the last camera drawn had anything to bake (then the next one is likely to, and the baker is woken early).</summary>
     private bool bakedBefore;
-    /// <summary>Bakes while this thread feeds the driver; none on a single processor, where it would only take turns.</summary>
+    /// <summary>Bakes while this thread feeds the driver; none on a small machine, where it would take turns with the rasteriser's threads.</summary>
     private readonly BakingThread? baker;
+
+    /// <summary>Processors from which the baking gets a thread of its own (the drawing thread, the baker and at least two rasteriser threads).</summary>
+    private const int MinProcessorsForBaker = 4;
     private float[] bakeKeys = new float[256];
     private Vector3[] worldScratch = new Vector3[256];
     private int[] remapScratch = new int[256];

@@ -64,7 +64,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
     {
         this.meshes = meshes; this.textures = textures; this.fonts = fonts;
-        if (Environment.ProcessorCount > 1) baker = new BakingThread(this);
+        if (Environment.ProcessorCount >= MinProcessorsForBaker) baker = new BakingThread(this);
         white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (!lit.Valid) Debug.LogError("[Render] the lighting shader did not compile; meshes will not draw");
     }
