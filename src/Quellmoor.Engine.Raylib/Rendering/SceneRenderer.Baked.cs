@@ -34,7 +34,7 @@ internal sealed unsafe partial class SceneRenderer
     /// it has left when the last one arrives (the wait at the end of the frame) is small; the hand-overs (each
     /// wakes every rasteriser thread) stay few.
     /// </summary>
-    internal const int ChunkVertices = 8192;
+    internal const int ChunkVertices = 4096;
 
     internal const int MinChunkVertices = 2048;
 
