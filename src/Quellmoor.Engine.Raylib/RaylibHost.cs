@@ -26,6 +26,12 @@ public sealed class RaylibHostOptions
     public string? fontFile { get; set; }
     /// <summary>Every frame lasts exactly this long for the game (repeatable runs and screenshots); null uses the real frame time.</summary>
     public float? fixedFrameDelta { get; set; }
+    /// <summary>
+    /// Let the thread that bakes the processor chunks draw a share of them through a second OpenGL context on the
+    /// window (Linux, where a software rasteriser sets up every triangle on the drawing thread). The environment
+    /// variable QUELLMOOR_ONE_CONTEXT=1 turns it off as well.
+    /// </summary>
+    public bool bakerContext { get; set; } = true;
 }
 
 /// <summary>
@@ -70,7 +76,7 @@ public sealed class RaylibHost : IDisposable
         Runtime = new Runtime(Platform).MakeCurrent();
         fonts = new FontLibrary(o.fontFile);
         UiSystem.TextMeasurer = fonts;
-        scene = new SceneRenderer(meshes, textures, fonts);
+        scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
         ui = new UiRenderer(fonts, textures);
         FillSystemInfo();
     }

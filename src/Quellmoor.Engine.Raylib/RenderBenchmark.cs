@@ -19,7 +19,7 @@ public static class RenderBenchmark
         public override string ToString() =>
             $"render: {objects} meshes, {frames} frames at 540×960 on {device}: median {medianMs:F2} ms, p95 {p95Ms:F2} ms, mean {meanMs:F2} ms " +
             $"(update {meanSplit.updateMs:F2}, draw {meanSplit.drawMs:F2}, present {meanSplit.presentMs:F2}); processor time {cpuMsPerFrame:F1} ms per frame; " +
-            $"last frame {lastFrame.visible} drawn, {lastFrame.culled} culled, {lastFrame.drawCalls} draw calls, {lastFrame.bakedTriangles} triangles from the processor batches; " +
+            $"last frame {lastFrame.visible} drawn, {lastFrame.culled} culled, {lastFrame.drawCalls} draw calls ({lastFrame.bakerDrawCalls} from the baking thread), {lastFrame.bakedTriangles} triangles from the processor batches; " +
             $"of the draw time, culling {collectMs:F2} ms, baking {bakeMs:F2} ms, the driver taking the baked chunks {submitMs:F2} ms";
 
         /// <summary>Means per frame, parts of <see cref="FrameTimings.drawMs"/>: walking and culling, baking on the processor, and the driver's share.</summary>

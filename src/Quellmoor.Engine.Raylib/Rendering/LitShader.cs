@@ -64,14 +64,14 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FlatFragment = """
+    internal const string FlatFragment = """
         flat in vec4 fragShade;
         out vec4 finalColor;
         void main() { finalColor = fragShade; }
         """;
 
     /// <summary>Geometry already in world space and already lit (see <see cref="SceneRenderer"/>'s processor batches).</summary>
-    private const string BakedVertex = """
+    internal const string BakedVertex = """
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;

@@ -12,7 +12,8 @@ namespace Quellmoor.Engine.RaylibBackend;
 /// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
 /// is ambient plus the sun's colour times the cosine, emission is added, and the same faces survive culling.
 /// The baking runs on a thread of its own while this one hands the sealed chunks to the driver (which, on a
-/// software rasteriser, transforms and sets up every triangle on the thread that draws).
+/// software rasteriser, transforms and sets up every triangle on the thread that draws); where the baking thread
+/// has a context of its own on the window (<see cref="SecondContext"/>), it draws a share of the chunks itself.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
@@ -51,6 +52,20 @@ internal sealed unsafe partial class SceneRenderer
     private bool bakedBefore;
     /// <summary>Bakes while this thread feeds the driver; none on a small machine, where it would take turns with the rasteriser's threads.</summary>
     private readonly BakingThread? baker;
+
+    /// <summary>The baking thread's own context on the window, through which it draws a share of the chunks itself.</summary>
+    private readonly SecondContext? second;
+
+    /// <summary>The share of a camera's vertices the baking thread draws (it bakes all of them as well).</summary>
+    private const float SecondShare = 0.37f;
+
+    // set by the drawing thread before the baking starts, read by the baking thread
+    private bool secondThisCamera;
+    private Matrix4x4 secondMvp;
+    private int secondWidth, secondHeight;
+    // written by the baking thread, read after it is done
+    private int secondDraws, secondTriangles, secondVertices, sealedVertices;
+    private double secondMs;
 
     /// <summary>Processors from which the baking gets a thread of its own (the drawing thread, the baker and at least two rasteriser threads).</summary>
     private const int MinProcessorsForBaker = 4;
@@ -117,6 +132,16 @@ internal sealed unsafe partial class SceneRenderer
         Array.Sort(bakeKeys, bakeItems, 0, n);
         bakeCount = n;
         sealedCount = 0;
+        secondDraws = secondTriangles = secondVertices = sealedVertices = 0;
+        secondMs = 0;
+        secondThisCamera = second is not null && baker is not null && drawingToWindow;
+        if (secondThisCamera)
+        {
+            // what raylib's DrawMesh would use for a chunk (its model matrix is the identity)
+            secondMvp = Raylib_cs.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            secondWidth = Raylib.GetRenderWidth();
+            secondHeight = Raylib.GetRenderHeight();
+        }
         if (baker is null) BakeAll();
         else baker.Start();
         // each chunk goes to the driver as soon as it is sealed, while the next ones are still being baked
@@ -134,7 +159,11 @@ internal sealed unsafe partial class SceneRenderer
         }
         Array.Clear(bakeItems, 0, n); // no batch kept alive from here
         Array.Clear(sealedChunks, 0, drawnChunks);
-        stats.bakeMs += bakeMsThisCamera;
+        stats.bakeMs += bakeMsThisCamera - secondMs;
+        stats.drawCalls += secondDraws;
+        stats.bakerDrawCalls += secondDraws;
+        stats.bakedTriangles += secondTriangles;
+        stats.submitMs += secondMs;
         baker?.RethrowFault();
     }
 
@@ -142,6 +171,8 @@ internal sealed unsafe partial class SceneRenderer
     private void BakeAll()
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ownContext = secondThisCamera && second!.Begin(secondWidth, secondHeight, secondMvp, CameraMath.FrontFacesClockwise);
+        secondThisCamera = ownContext;
         try
         {
             for (var k = 0; k < bakeCount; k++) Bake(bakeItems[k].batch, bakeItems[k].instance);
@@ -151,6 +182,13 @@ internal sealed unsafe partial class SceneRenderer
             if (openChunk is not null) Seal(openChunk);
             if (openTwoSidedChunk is not null) Seal(openTwoSidedChunk);
             openChunk = openTwoSidedChunk = null;
+            if (secondDraws > 0)
+            {
+                // the drawing thread presents only what both contexts drew
+                var f = System.Diagnostics.Stopwatch.GetTimestamp();
+                second!.Finish();
+                secondMs += System.Diagnostics.Stopwatch.GetElapsedTime(f).TotalMilliseconds;
+            }
             bakeMsThisCamera = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
     }
@@ -158,6 +196,19 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Hands a full chunk to the drawing thread (its arrays are not written again this frame).</summary>
     private void Seal(BakedBatch bb)
     {
+        var first = sealedVertices == 0;
+        sealedVertices += bb.vertices;
+        if (secondThisCamera && !first && bb.indexCount > 0 && secondVertices + bb.vertices <= SecondShare * sealedVertices)
+        {
+            // this one the baking thread draws itself, through its own context
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            second!.Draw(bb.positions, bb.colors, bb.indices, bb.vertices, bb.indexCount, bb.twoSided);
+            secondMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            secondVertices += bb.vertices;
+            secondDraws++;
+            secondTriangles += bb.indexCount / 3;
+            return;
+        }
         if (sealedChunks.Length == sealedCount) Array.Resize(ref sealedChunks, sealedCount * 2);
         sealedChunks[sealedCount] = bb;
         Volatile.Write(ref sealedCount, sealedCount + 1);
@@ -322,6 +373,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DisposeBaked()
     {
         baker?.Dispose();
+        second?.Dispose();
         foreach (var bb in chunks) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
         chunks.Clear();
     }
@@ -401,7 +453,7 @@ internal sealed unsafe partial class SceneRenderer
                         && Interlocked.CompareExchange(ref state, Asleep, Awake) == Awake) break;
                     spin.SpinOnce(sleep1Threshold: -1);
                 }
-                if (quit) return;
+                if (quit) { owner.second?.Release(); return; }
             }
         }
 

@@ -12,6 +12,8 @@ public struct RenderStats
     public int batched;
     /// <summary>Triangles of the processor batches handed to the driver (those facing the eye).</summary>
     public int bakedTriangles;
+    /// <summary>Of <see cref="drawCalls"/>, those the baking thread made through its own context.</summary>
+    public int bakerDrawCalls;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
     /// <summary>Time spent transforming, back-face culling and lighting the processor batches.</summary>
@@ -44,6 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private RenderStats stats;
     private int pass, currentFrame;
     private Vector3 eyePosition;
+    private bool drawingToWindow;
 
     private sealed class Batch
     {
@@ -61,10 +64,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
-    public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts)
+    public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts, bool bakerContext = true)
     {
         this.meshes = meshes; this.textures = textures; this.fonts = fonts;
-        if (Environment.ProcessorCount >= MinProcessorsForBaker) baker = new BakingThread(this);
+        if (Environment.ProcessorCount >= MinProcessorsForBaker)
+        {
+            if (bakerContext) second = SecondContext.TryCreate();
+            baker = new BakingThread(this);
+        }
         white = new Rl.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (!lit.Valid) Debug.LogError("[Render] the lighting shader did not compile; meshes will not draw");
     }
@@ -86,6 +93,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             {
                 if (rt.released) continue;
                 Raylib.BeginTextureMode(textures.GetTarget(rt, frame));
+                drawingToWindow = false;
                 DrawCamera(cam, world, frame);
                 Raylib.EndTextureMode();
             }
@@ -95,6 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 // pass over the whole picture, and memory bandwidth is what a software rasteriser has least of)
                 if (!screenCleared && !PaintsEveryPixel(cam)) Gl.ClearAll(Rl.Color.Black);
                 screenCleared = true;
+                drawingToWindow = true;
                 DrawCamera(cam, world, frame);
             }
         }

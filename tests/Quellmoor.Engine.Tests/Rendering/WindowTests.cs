@@ -189,4 +189,74 @@ public sealed class WindowTests
             File.Delete(file);
         }
     }
+
+    /// <summary>
+    /// The baking thread draws a share of the chunks through its own context on the window: a tower of a thousand
+    /// pieces, shrunk to another window size half way, must come out pixel for pixel as when one thread draws it all.
+    /// </summary>
+    [Fact]
+    public void Chunks_drawn_from_two_contexts_make_the_same_picture_as_from_one()
+    {
+        if (!HasDisplay) return;
+        var pictures = new List<string>();
+        var bakerDraws = 0;
+        try
+        {
+            foreach (var twoContexts in new[] { false, true })
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"quellmoor-contexts-{Guid.NewGuid():N}.png");
+                pictures.Add(file);
+                using var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false, bakerContext = twoContexts });
+                var cam = new GameObject("camera") { tag = Camera.MainCameraTag };
+                cam.transform.position = new Vector3(0, 4, -16);
+                cam.transform.LookAt(new Vector3(0, -2, 0));
+                cam.AddComponent<Camera>().SetBackgroundGradient(new Color(0.55f, 0.78f, 1f), new Color(0.98f, 0.9f, 1f));
+                var sun = new GameObject("sun");
+                sun.transform.rotation = MathUtil.Euler(50, -30, 0);
+                sun.AddComponent<Light>().intensity = 0.7f;
+                Mesh[] meshes = [Primitives.Box(new Vector3(0.9f, 0.4f, 0.9f)), Primitives.Wedge(new Vector3(1f, 0.5f, 0.8f)), Primitives.Sphere(0.35f, 8, 5)];
+                Material[] materials = [new("pink", new Color(1f, 0.5f, 0.7f)), new("cyan", new Color(0.4f, 0.9f, 1f)), new("gold", new Color(1f, 0.8f, 0.25f))];
+                for (var k = 0; k < 1000; k++)
+                {
+                    var go = new GameObject("piece " + k);
+                    var ring = k / 25;
+                    var angle = k % 25 * 360f / 25 + ring * 7;
+                    go.transform.position = Vector3.Transform(new Vector3(3.2f, 3 - ring * 0.55f, 0), MathUtil.Yaw(angle));
+                    go.transform.rotation = MathUtil.Yaw(angle);
+                    go.AddComponent<MeshFilter>().sharedMesh = meshes[k % 3];
+                    go.AddComponent<MeshRenderer>().sharedMaterial = materials[k / 3 % 3];
+                }
+                host.RunFrames(3);
+                Raylib.SetWindowSize(420, 760);
+                host.RunFrames(3);
+                host.RequestScreenshot(file);
+                host.RunFrames(1);
+                if (twoContexts) bakerDraws = host.LastFrameStats.bakerDrawCalls;
+            }
+            if (Environment.ProcessorCount >= 4 && OperatingSystem.IsLinux())
+                Assert.True(bakerDraws > 0, "the baking thread drew nothing: the test compares one thread with itself");
+            Image one = Raylib.LoadImage(pictures[0]), two = Raylib.LoadImage(pictures[1]);
+            try
+            {
+                Assert.True(one.Width == 420 && one.Height == 760 && two.Width == 420 && two.Height == 760, $"pictures are {one.Width}×{one.Height} and {two.Width}×{two.Height}");
+                var differing = 0;
+                for (var y = 0; y < one.Height; y++)
+                for (var x = 0; x < one.Width; x++)
+                {
+                    Raylib_cs.Color a = Raylib.GetImageColor(one, x, y), b = Raylib.GetImageColor(two, x, y);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
+                }
+                Assert.True(differing == 0, $"{differing} pixels differ between one drawing thread and two");
+            }
+            finally
+            {
+                Raylib.UnloadImage(one);
+                Raylib.UnloadImage(two);
+            }
+        }
+        finally
+        {
+            foreach (var f in pictures) File.Delete(f);
+        }
+    }
 }
