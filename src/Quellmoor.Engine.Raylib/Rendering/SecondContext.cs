@@ -56,6 +56,32 @@ internal sealed unsafe class SecondContext : IDisposable
     private static delegate* unmanaged<int, int, int, int, void> glViewport;
     private static delegate* unmanaged<void> glFlush, glFinish;
 
+    private static delegate* unmanaged<void*, int> XFree;
+    private static delegate* unmanaged<IntPtr, int, int> XSync;
+    private static delegate* unmanaged<IntPtr, IntPtr> XSetErrorHandler;
+    private static int xErrors;
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        Interlocked.Increment(ref xErrors);
+        return 0;
+    }
+
+    /// <summary>Runs an X request with errors counted instead of fatal; zero when one came.</summary>
+    private static IntPtr Guarded(IntPtr display, Func<IntPtr> request)
+    {
+        var before = Volatile.Read(ref xErrors);
+        var previous = XSetErrorHandler((IntPtr)(delegate* unmanaged<IntPtr, IntPtr, int>)&OnXError);
+        try
+        {
+            var result = request();
+            XSync(display, 0);
+            return Volatile.Read(ref xErrors) == before ? result : IntPtr.Zero;
+        }
+        finally { XSetErrorHandler(previous); }
+    }
+
     private SecondContext(IntPtr display, IntPtr drawable, IntPtr context)
     {
         this.display = display; this.drawable = drawable; this.context = context;
@@ -67,24 +93,22 @@ internal sealed unsafe class SecondContext : IDisposable
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("QUELLMOOR_ONE_CONTEXT") == "1") return null;
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
-            T Export<T>(string name) where T : unmanaged
-            {
-                var p = NativeLibrary.GetExport(gl, name);
-                return *(T*)&p;
-            }
-            var getDisplay = Export<IntPtr>("glXGetCurrentDisplay");
-            var getDrawable = Export<IntPtr>("glXGetCurrentDrawable");
-            var getContext = Export<IntPtr>("glXGetCurrentContext");
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+            var getDisplay = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(gl, "glXGetCurrentDisplay");
+            var getDrawable = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(gl, "glXGetCurrentDrawable");
+            var getContext = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(gl, "glXGetCurrentContext");
+            XFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
+            XSync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
+            XSetErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
             var queryContext = (delegate* unmanaged<IntPtr, IntPtr, int, int*, int>)NativeLibrary.GetExport(gl, "glXQueryContext");
             var chooseConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)NativeLibrary.GetExport(gl, "glXChooseFBConfig");
             var getProc = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(gl, "glXGetProcAddressARB");
             glXMakeContextCurrent = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, int>)NativeLibrary.GetExport(gl, "glXMakeContextCurrent");
             glXDestroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
 
-            var display = ((delegate* unmanaged<IntPtr>)getDisplay)();
-            var drawable = ((delegate* unmanaged<IntPtr>)getDrawable)();
-            var shared = ((delegate* unmanaged<IntPtr>)getContext)();
+            var display = getDisplay();
+            var drawable = getDrawable();
+            var shared = getContext();
             if (display == IntPtr.Zero || drawable == IntPtr.Zero || shared == IntPtr.Zero) return null;
             int configId = 0, screen = 0;
             if (queryContext(display, shared, GLX_FBCONFIG_ID, &configId) != 0 || queryContext(display, shared, GLX_SCREEN, &screen) != 0) return null;
@@ -93,6 +117,7 @@ internal sealed unsafe class SecondContext : IDisposable
             var configs = chooseConfig(display, screen, wanted, &count);
             if (configs == null || count < 1) return null;
             var config = configs[0];
+            XFree(configs);
             IntPtr Proc(string name)
             {
                 var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
@@ -101,7 +126,8 @@ internal sealed unsafe class SecondContext : IDisposable
             var create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)Proc("glXCreateContextAttribsARB");
             if (create == null) return null;
             var attribs = stackalloc int[] { GLX_CONTEXT_MAJOR_VERSION_ARB, 3, GLX_CONTEXT_MINOR_VERSION_ARB, 3, GLX_CONTEXT_PROFILE_MASK_ARB, 1, 0 };
-            var context = create(display, config, shared, 1, attribs);
+            // a driver that refuses reports it as an X error, which by default ends the process
+            var context = Guarded(display, () => create(display, config, shared, 1, attribs));
             if (context == IntPtr.Zero) return null;
 
             glCreateShader = (delegate* unmanaged<uint, uint>)Proc("glCreateShader");
@@ -147,7 +173,7 @@ internal sealed unsafe class SecondContext : IDisposable
     {
         if (current) return true;
         if (failed) return false;
-        if (glXMakeContextCurrent(display, drawable, drawable, context) == 0) { failed = true; return false; }
+        if (Guarded(display, () => glXMakeContextCurrent(display, drawable, drawable, context)) == IntPtr.Zero) { failed = true; return false; }
         current = true;
         program = Compile(LitShader.BakedVertex, LitShader.FlatFragment);
         if (program == 0) { failed = true; return false; }
