@@ -200,6 +200,9 @@ public sealed class WindowTests
         if (!HasDisplay) return;
         var pictures = new List<string>();
         var bakerDraws = 0;
+        // an X server starts afresh when its last client leaves, and a window opened meanwhile fails: one connection
+        // is held across the two windows of this test
+        var keepServer = XOpenDisplay(IntPtr.Zero);
         try
         {
             foreach (var twoContexts in new[] { false, true })
@@ -257,6 +260,13 @@ public sealed class WindowTests
         finally
         {
             foreach (var f in pictures) File.Delete(f);
+            if (keepServer != IntPtr.Zero) XCloseDisplay(keepServer);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 }
