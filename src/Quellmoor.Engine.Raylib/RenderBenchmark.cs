@@ -74,7 +74,8 @@ public static class RenderBenchmark
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private static void Build(int objects, bool staticBatching)
+    /// <summary>The benchmark's scene; without <paramref name="turning"/> the tower stands still (for comparing pictures).</summary>
+    internal static void Build(int objects, bool staticBatching, bool turning = true)
     {
         var cam = new GameObject("camera") { tag = Camera.MainCameraTag };
         cam.transform.position = new Vector3(0, 4, -16);
@@ -91,7 +92,7 @@ public static class RenderBenchmark
             new("gold", Color.FromHex("#FFD23F")), new("green", Color.FromHex("#3DDC97")),
         ];
         var tower = new GameObject("tower");
-        tower.AddComponent<Turn>();
+        if (turning) tower.AddComponent<Turn>();
         var rng = new Random(12345);
         for (var i = 0; i < objects; i++)
         {

@@ -191,8 +191,9 @@ public sealed class WindowTests
     }
 
     /// <summary>
-    /// The baking thread draws a share of the chunks through its own context on the window: a tower of a thousand
-    /// pieces, shrunk to another window size half way, must come out pixel for pixel as when one thread draws it all.
+    /// The baking thread draws a share of the chunks through its own context on the window: the render benchmark's
+    /// scene, standing still and shrunk to another window size half way, must come out pixel for pixel as when one
+    /// thread draws it all.
     /// </summary>
     [Fact]
     public void Chunks_drawn_from_two_contexts_make_the_same_picture_as_from_one()
@@ -210,25 +211,7 @@ public sealed class WindowTests
                 var file = Path.Combine(Path.GetTempPath(), $"quellmoor-contexts-{Guid.NewGuid():N}.png");
                 pictures.Add(file);
                 using var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false, bakerContext = twoContexts });
-                var cam = new GameObject("camera") { tag = Camera.MainCameraTag };
-                cam.transform.position = new Vector3(0, 4, -16);
-                cam.transform.LookAt(new Vector3(0, -2, 0));
-                cam.AddComponent<Camera>().SetBackgroundGradient(new Color(0.55f, 0.78f, 1f), new Color(0.98f, 0.9f, 1f));
-                var sun = new GameObject("sun");
-                sun.transform.rotation = MathUtil.Euler(50, -30, 0);
-                sun.AddComponent<Light>().intensity = 0.7f;
-                Mesh[] meshes = [Primitives.Box(new Vector3(0.9f, 0.4f, 0.9f)), Primitives.Wedge(new Vector3(1f, 0.5f, 0.8f)), Primitives.Sphere(0.35f, 8, 5)];
-                Material[] materials = [new("pink", new Color(1f, 0.5f, 0.7f)), new("cyan", new Color(0.4f, 0.9f, 1f)), new("gold", new Color(1f, 0.8f, 0.25f))];
-                for (var k = 0; k < 1000; k++)
-                {
-                    var go = new GameObject("piece " + k);
-                    var ring = k / 25;
-                    var angle = k % 25 * 360f / 25 + ring * 7;
-                    go.transform.position = Vector3.Transform(new Vector3(3.2f, 3 - ring * 0.55f, 0), MathUtil.Yaw(angle));
-                    go.transform.rotation = MathUtil.Yaw(angle);
-                    go.AddComponent<MeshFilter>().sharedMesh = meshes[k % 3];
-                    go.AddComponent<MeshRenderer>().sharedMaterial = materials[k / 3 % 3];
-                }
+                RenderBenchmark.Build(2000, staticBatching: false, turning: false);
                 host.RunFrames(3);
                 Raylib.SetWindowSize(420, 760);
                 host.RunFrames(3);
