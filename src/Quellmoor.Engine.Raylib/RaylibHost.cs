@@ -93,6 +93,8 @@ public sealed class RaylibHost : IDisposable
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     /// <summary>Meshes held on the GPU (for the benchmark and leak checks).</summary>
     public int GpuMeshCount => meshes.Count;
+    /// <summary>Whether the baking thread got a context of its own on the window (see <see cref="RaylibHostOptions.bakerContext"/>).</summary>
+    internal bool HasBakerContext => scene.HasBakerContext;
     public bool AudioReady => audio.Ready;
     /// <summary>Samples per pixel the window got (1 without multisampling).</summary>
     public int Samples => Math.Max(1, Gl.Samples);

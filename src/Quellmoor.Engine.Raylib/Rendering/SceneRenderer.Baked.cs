@@ -56,6 +56,8 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>The baking thread's own context on the window, through which it draws a share of the chunks itself.</summary>
     private readonly SecondContext? second;
 
+    internal bool HasBakerContext => second is not null;
+
     /// <summary>The share of a camera's vertices the baking thread draws (it bakes all of them as well).</summary>
     private const float SecondShare = 0.37f;
 

@@ -201,6 +201,7 @@ public sealed class WindowTests
         if (!HasDisplay) return;
         var pictures = new List<string>();
         var bakerDraws = 0;
+        var hasContext = false;
         // an X server starts afresh when its last client leaves, and a window opened meanwhile fails: one connection
         // is held across the two windows of this test
         var keepServer = XOpenDisplay(IntPtr.Zero);
@@ -217,10 +218,10 @@ public sealed class WindowTests
                 host.RunFrames(3);
                 host.RequestScreenshot(file);
                 host.RunFrames(1);
-                if (twoContexts) bakerDraws = host.LastFrameStats.bakerDrawCalls;
+                if (twoContexts) { bakerDraws = host.LastFrameStats.bakerDrawCalls; hasContext = host.HasBakerContext; }
             }
-            if (Environment.ProcessorCount >= 4 && OperatingSystem.IsLinux())
-                Assert.True(bakerDraws > 0, "the baking thread drew nothing: the test compares one thread with itself");
+            // where the machine gives no second context (few processors, no GLX) the pictures must still agree
+            if (hasContext) Assert.True(bakerDraws > 0, "the baking thread drew nothing: the test compares one thread with itself");
             Image one = Raylib.LoadImage(pictures[0]), two = Raylib.LoadImage(pictures[1]);
             try
             {
