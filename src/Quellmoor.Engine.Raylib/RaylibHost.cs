@@ -28,8 +28,8 @@ public sealed class RaylibHostOptions
     public float? fixedFrameDelta { get; set; }
     /// <summary>
     /// Let the thread that bakes the processor chunks draw a share of them through a second OpenGL context on the
-    /// window (Linux, where a software rasteriser sets up every triangle on the drawing thread). The environment
-    /// variable QUELLMOOR_ONE_CONTEXT=1 turns it off as well.
+    /// window (Linux with Mesa's software rasteriser, which sets up every triangle on the drawing thread). The
+    /// environment variable QUELLMOOR_ONE_CONTEXT=1 turns it off as well.
     /// </summary>
     public bool bakerContext { get; set; } = true;
 }

@@ -91,6 +91,8 @@ internal sealed unsafe class SecondContext : IDisposable
     public static SecondContext? TryCreate()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("QUELLMOOR_ONE_CONTEXT") == "1") return null;
+        // a GPU sets up triangles itself; only Mesa's processor rasteriser does it on the thread that draws
+        if (Gl.Renderer is not { } renderer || !renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)) return null;
         try
         {
             if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
