@@ -8,18 +8,19 @@ namespace Quellmoor.Engine.RaylibBackend;
 internal static partial class SoftwareRasteriser
 {
     /// <summary>Rasteriser threads when the user has not chosen (LP_NUM_THREADS).</summary>
-    internal const int MaxThreads = 6;
+    internal const int MaxThreads = 8;
 
     /// <summary>
     /// The rasteriser starts a thread per processor and wakes every one of them whenever work is handed over (each
     /// flush of a chunk, each swap); on a virtual machine a wake-up is an interrupt to another processor, and with
     /// fifteen threads the submitting thread — the one the frame waits for — spent about a millisecond per hand-over
-    /// waking them. Past six threads the pixels got no faster here. One processor is left to the game's own thread.
+    /// waking them. With two threads handing over work (the drawing and the baking thread), eight did best here
+    /// (measured from four to fifteen). Two processors are left to those two threads.
     /// </summary>
     public static void LimitThreads()
     {
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) return;
-        var threads = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxThreads);
+        var threads = Math.Clamp(Environment.ProcessorCount - 2, 1, MaxThreads);
         // Mesa reads the C environment, which Environment.SetEnvironmentVariable does not change on Unix
         try { setenv("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
