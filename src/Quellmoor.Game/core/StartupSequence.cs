@@ -61,6 +61,11 @@ public static class StartupSequence
         yield return null;
 
         Game.MainContainer = Object.FindObjectOfType<MainContainer>();
+        if (Object.FindObjectOfType<UI.WindowsController>() is { } windows)
+        {
+            game.WindowsController = windows;
+            GameSeams.Windows = windows;
+        }
         screen.OnProgress(30, T);
         yield return null;
 
