@@ -22,6 +22,8 @@ public sealed record DesktopOptions
 public static class ExitCodes
 {
     public const int Ok = 0;
+    /// <summary>The command line does not parse or a switch has a value it cannot take.</summary>
+    public const int Usage = 1;
     public const int BadContent = 2;
     public const int DataFolder = 3;
     public const int Failed = 4;

@@ -40,6 +40,12 @@ public static partial class Launcher
         GameConsts.LoadConfiguration(Path.Combine(assets, GameConsts.CONFIG_RESOURCE));
         if (o.Server is not null) GameConsts.Override(nameof(GameConsts.ServerEntryPoint), o.Server);
 
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            Console.Error.WriteLine("error: --data-dir needs a folder, not an empty text");
+            code = ExitCodes.Usage;
+            return false;
+        }
         var dataDir = o.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quellmoor");
         if (!TryOpenDataFolder(dataDir, out var error))
         {
