@@ -29,6 +29,9 @@ public static partial class Launcher
     private static bool Prepare(DesktopOptions o, out int code)
     {
         code = ExitCodes.Ok;
+        // the console is for the player: warnings and errors, one line each; the log listeners get everything
+        Debug.EchoLevel = o.Verbose ? LogType.Log : LogType.Warning;
+        Debug.EchoTraces = o.Verbose;
         var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Directory.Exists(assets))
         {

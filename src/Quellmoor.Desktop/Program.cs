@@ -11,11 +11,12 @@ var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot
 var lang = new Option<string?>("--lang") { Description = "Interface language (en, ru), overriding the system language." };
 var server = new Option<string?>("--server") { Description = "Game server address to use." };
 var offline = new Option<bool>("--offline") { Description = "Play without a game server." };
+var verbose = new Option<bool>("--verbose") { Description = "Echo every log line, with stack traces, to the console (default: warnings and errors, one line each)." };
 var gallery = new Option<bool>("--gallery") { Description = "Show every object, character and theme in one scene." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
-    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery,
+    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, verbose,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -31,6 +32,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Server = parse.GetValue(server),
     Offline = parse.GetValue(offline),
     Gallery = parse.GetValue(gallery),
+    Verbose = parse.GetValue(verbose),
 }));
 
 return CommandLineValues.Invoke(root, args);

@@ -75,13 +75,13 @@ public static class StartupSequence
         yield return null;
 
         Debug.Log("[DataLoader] StaticData");
-        game.StaticData.Load(Read(DataBootstrap.STATIC_DATA_FILE));
+        DataBootstrap.LoadStaticData(game.StaticData, ReadDataFile(DataBootstrap.STATIC_DATA_FILE));
         screen.OnProgress(55, T);
         Debug.Log(TAG + "LoadStaticData");
         yield return null;
 
         Debug.Log("[DataLoader] StaticLoadLocalizationData");
-        game.GameLocalization.Load(Read(game.GameLocalization.FileName));
+        DataBootstrap.LoadDataFile(game.GameLocalization.FileName, ReadDataFile(game.GameLocalization.FileName), game.GameLocalization.Load);
         screen.OnProgress(60, T);
         Debug.Log(TAG + "LoadLocalization");
         yield return null;
@@ -105,7 +105,4 @@ public static class StartupSequence
         screen.OnProgress(100, T);
         yield return null;
     }
-
-    private static string Read(string name) =>
-        ReadDataFile(name) ?? throw new FileNotFoundException("the data file \"" + name + "\" is missing");
 }
