@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>Lines, particles and 3D text: camera-facing geometry written straight into raylib's batch.</summary>
 internal sealed unsafe partial class SceneRenderer

@@ -2,8 +2,9 @@ using System.Numerics;
 using Quellmoor.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using TextLayout = Quellmoor.Engine.Rendering.TextLayout;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by

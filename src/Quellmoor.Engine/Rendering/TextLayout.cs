@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine.UI;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Breaks and places text the way the backends draw it, so that layout code measuring with the same

@@ -5,7 +5,7 @@ using Quellmoor.Data;
 using Quellmoor.Engine;
 using Quellmoor.Gameplay;
 using Quellmoor.Level;
-using Debug = Quellmoor.Engine.Debug;
+using Debug = Quellmoor.Engine.Core.Debug;
 
 namespace Quellmoor.Scenes;
 

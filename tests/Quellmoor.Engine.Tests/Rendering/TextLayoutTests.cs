@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine;
 using Quellmoor.Engine.UI;
+using TextLayout = Quellmoor.Engine.Rendering.TextLayout;
 
 namespace Quellmoor.Engine.Tests.Rendering;
 

@@ -139,7 +139,7 @@ public class MainContainerTests : IDisposable
     public void Containers_keep_clear_of_a_banner_that_is_loaded_and_shown(bool loaded, bool shown, float expectedBottom)
     {
         StartScene.Build(host.Runtime.ActiveScene);
-        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
         MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown };
         Game.Instance.IsLoaded = true;
@@ -153,7 +153,7 @@ public class MainContainerTests : IDisposable
     public void Before_the_game_has_loaded_a_banner_change_moves_nothing()
     {
         StartScene.Build(host.Runtime.ActiveScene);
-        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
         MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true };
         EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());

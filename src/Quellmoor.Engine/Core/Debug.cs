@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
 
