@@ -42,7 +42,7 @@ public static partial class Launcher
         host.Step(frames);
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
-        return loaded ? ExitCodes.Ok : ExitCodes.Failed;
+        return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);
     }
 
     private static int RunWindow(DesktopOptions o)
@@ -69,7 +69,18 @@ public static partial class Launcher
             }
             host.Runtime.Quit();
         }
-        return ExitCodes.Ok;
+        return StartupFailureCode() ?? ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// When start-up stopped on an error: its one line on stderr (the trace is in the log) and the exit code for
+    /// it — broken content, or a failed run.
+    /// </summary>
+    private static int? StartupFailureCode()
+    {
+        if (!Game.HasInstance || Game.Instance.StartupFailure is not { } failure) return null;
+        Console.Error.WriteLine("error: " + failure.Message.Split('\n', 2)[0].Trim());
+        return failure is ConfigurationException ? ExitCodes.BadContent : ExitCodes.Failed;
     }
 
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>

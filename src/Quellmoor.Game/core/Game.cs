@@ -71,6 +71,9 @@ public sealed partial class Game : Singleton<Game>
     /// <summary>True once start-up has completed.</summary>
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The error that stopped start-up, or none; a host reports it and exits with a failure.</summary>
+    public Exception? StartupFailure { get; internal set; }
+
     private bool tester;
 
     /// <summary>The tester flag the game server gives; it shows the debug console.</summary>

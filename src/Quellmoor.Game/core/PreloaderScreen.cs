@@ -50,6 +50,7 @@ public sealed class PreloaderScreen : Component
             {
                 // a failed step ends start-up where it stands: the screen stays and the promise stays pending
                 Debug.LogException(ex);
+                if (Game.HasInstance) Game.Instance.StartupFailure = ex;
                 yield break;
             }
             if (!moved) break;

@@ -78,13 +78,14 @@ public static class StartupSequence
         yield return null;
 
         Debug.Log("[DataLoader] StaticData");
-        Game.Static.Load(Read(DataBootstrap.STATIC_DATA_FILE));
+        DataBootstrap.LoadStaticData(Game.Static, Game.FileLoader.LoadFile(DataBootstrap.STATIC_DATA_FILE));
         screen.OnProgress(55, T);
         Debug.Log(TAG + "LoadStaticData");
         yield return null;
 
         Debug.Log("[DataLoader] StaticLoadLocalizationData");
-        Game.Localization.Load(Read(Game.Localization.FileName));
+        var lang = Game.Localization;
+        DataBootstrap.LoadDataFile(lang.FileName, Game.FileLoader.LoadFile(lang.FileName), lang.Load);
         screen.OnProgress(60, T);
         Debug.Log(TAG + "LoadLocalization");
         yield return null;
@@ -108,7 +109,4 @@ public static class StartupSequence
         screen.OnProgress(100, T);
         yield return null;
     }
-
-    private static string Read(string name) =>
-        Game.FileLoader.LoadFile(name) ?? throw new FileNotFoundException("the data file \"" + name + "\" is missing");
 }

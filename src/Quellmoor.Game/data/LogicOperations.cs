@@ -133,7 +133,7 @@ public sealed class LevelEndOperation : LogicOperation<LevelEndOperation.Request
             (record.Levels ??= new ServerUserLevels()).LevelWin(r.lvl, r.score, response);
             (record.Items ??= new ServerUserItems()).AddItemCount(CoinId, r.coins, response);
             record.LastCoins = r.coins;
-            record.CurrentBestScore += r.score;
+            record.CurrentBestScore = Saturating.Add(record.CurrentBestScore, r.score);
             if (record.BestScore < record.CurrentBestScore) record.BestScore = record.CurrentBestScore;
             response.User.CurrentBestScore = record.CurrentBestScore;
             response.User.BestScore = record.BestScore;

@@ -93,7 +93,7 @@ public static class LevelRunner
         var game = Game.Instance;
         var data = new StaticData();
         var text = Resources.LoadText(DataBootstrap.DATA_FOLDER + DataBootstrap.STATIC_DATA_FILE);
-        if (text is not null) data.Load(text);
+        if (text is not null) DataBootstrap.LoadDataFile(DataBootstrap.STATIC_DATA_FILE, text, data.Load);
         else Debug.LogWarning("[LevelRunner] no static data: scores are 0");
         game.StaticData = data;
         game.UserData ??= new UserData();
