@@ -172,7 +172,7 @@ public class WindowTemplateTests : IDisposable
     {
         var root = WindowWorld.Build<FirstWindow>(p);
         var w = root.GetComponent<FirstWindow>()!;
-        Engine.Object.DestroyImmediate(w.Action!.gameObject);
+        Engine.Core.Object.DestroyImmediate(w.Action!.gameObject);
         w.Action = null;
         return root;
     }), WindowTemplate.Of<InfoWindow>(p =>

@@ -30,9 +30,11 @@ public sealed partial class WindowsController : Component
     /// <summary>The manager of the running game (the last one created), or none.</summary>
     public static WindowsController? Current { get; private set; }
 
-    /// <summary>The manager held by the game.</summary>
+    /// <summary>The manager held by the game (else the last one created).</summary>
     public static WindowsController Instance =>
-        Current is { } c && !c.IsDestroyed ? c : throw new InvalidOperationException("no window manager exists yet");
+        (Game.HasInstance ? Game.Instance.WindowsController as WindowsController : null) is { IsDestroyed: false } held ? held
+        : Current is { IsDestroyed: false } c ? c
+        : throw new InvalidOperationException("no window manager exists yet");
 
     /// <summary>The window shown through the queue; a closed or destroyed window counts as none.</summary>
     public AbstractWindow? CurrentWindow => Alive(currentWindow);
