@@ -189,21 +189,21 @@ public sealed class HudMain : Component
                 yield return null;
                 continue;
             }
-            RefreshProgress(session);
+            RefreshProgress(session.CurrentProgress, session.Stats);
             yield return new WaitForSeconds(0.5f);
             yield return null;
         }
     }
 
     /// <summary>One refresh of the level face: the bar grows to the progress (never back) and the score line follows.</summary>
-    public void RefreshProgress(GameManager session)
+    public void RefreshProgress(float progress, RoundStats? stats)
     {
         if (ProgressBar is not null)
         {
-            var w = Math.Max(ProgressBar.sizeDelta.X, session.CurrentProgress * PROGRESS_WIDTH);
+            var w = Math.Max(ProgressBar.sizeDelta.X, Math.Clamp(progress, 0, 1) * PROGRESS_WIDTH);
             ProgressBar.sizeDelta = new Vector2(w, ProgressBar.sizeDelta.Y);
         }
-        if (session.Stats is not { } stats || PrcText is null || !HasUser) return;
+        if (stats is null || PrcText is null || !HasUser) return;
         var s = stats.ScoreNoTime;
         PrcText.text = s <= 0
             ? L(LocalizationKeys.BestScore, Game.User.BestScore.ToString(CultureInfo.InvariantCulture))

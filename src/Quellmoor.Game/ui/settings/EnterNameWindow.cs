@@ -24,7 +24,6 @@ public sealed class EnterNameWindow : AbstractWindow
         if (BtnOkText is not null) BtnOkText.text = L(LocalizationKeys.Ok);
         if (PlayerName is not null)
         {
-            PlayerName.characterLimit = PlayerNames.MAX_LENGTH;
             PlayerName.onValidateInput = PlayerNames.Validate;
             PlayerName.onSubmit.AddListener(OnSubmit);
             PlayerName.onEndEdit.AddListener(OnSubmit);
