@@ -40,6 +40,7 @@ public static partial class Launcher
         StartGame(host.Runtime, o);
         var frames = o.Frames ?? 600;
         host.Step(frames);
+        host.Runtime.Quit();
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
         return loaded ? ExitCodes.Ok : ExitCodes.Failed;

@@ -18,8 +18,8 @@ public static class StartupSequence
     private const string TAG = "[PreloaderScreen] ";
     private const float T = PreloaderScreen.STEP_TIME;
 
-    /// <summary>Reads a data file by name ("data", "lang_ru"); the shipped files until the data-file loader exists.</summary>
-    public static Func<string, string?> ReadDataFile { get; set; } = name => Resources.LoadText(DataBootstrap.DATA_FOLDER + name);
+    /// <summary>Reads a data file by name ("data", "lang_ru"): through the data-file loader, newer of package and data folder.</summary>
+    public static Func<string, string?> ReadDataFile { get; set; } = name => Game.FileLoader.LoadFile(name);
 
     public static IEnumerator Run(PreloaderScreen screen)
     {
@@ -68,9 +68,18 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
+        game.GameNetwork.Init(game.GameConsts.Salt);
+        var queue = game.GameNetwork.QueryManager!;
+        queue.Server = string.IsNullOrWhiteSpace(game.GameConsts.ServerEntryPoint) ? "" : ServerAddress.WithSlash(game.GameConsts.ServerEntryPoint);
+        game.GameServer = new Server();
+        GameSeams.ActionLog = game.GameServer;
+        Debug.Log(TAG + "GameNetwork.Init");
         screen.OnProgress(45, T);
         yield return null;
 
+        game.GameFileLoader = new FileLoader(queue.Server + "data/", DataBootstrap.DATA_FOLDER);
+        game.GameFileLoader.LoadDataUpdate();
+        Debug.Log(TAG + "FileLoader");
         screen.OnProgress(50, T);
         yield return null;
 
