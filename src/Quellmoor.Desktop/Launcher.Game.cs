@@ -86,12 +86,10 @@ public static partial class Launcher
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
-        LevelScene.Install();
-        GameScenes.GalleryBuilder = GalleryScene.Build;
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
-        if (o.Gallery && runtime.Scenes.IsRegistered(GameScenes.Gallery)) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
+        if (o.Gallery) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
         else runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
     }
 }

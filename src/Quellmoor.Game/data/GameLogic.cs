@@ -154,7 +154,7 @@ public sealed class GameLogic
                 result.Resolve(response);
                 operation.HandleResponse(response);
                 Debug.Log(TAG + "response : " + KeyMask.Mask(DataJson.Serialize(operation.ResponseObject)));
-                GameSeams.ActionLog?.LogAction(operation);
+                Game.Server.LogAction(operation);
                 Game.User.Update(response);
             }
             catch (Exception ex)

@@ -181,7 +181,7 @@ public sealed class AdFinishOperation : LogicOperation<AdFinishOperation.Request
             var coins = mRequest.data is null || mRequest.data.Type == JTokenType.Null ? 0 : mRequest.data.ToObject<int>();
             (record.Items ??= new ServerUserItems()).AddItemCount(CoinId, coins, response);
         }
-        GameSeams.Analytics?.OnAdFinish(Game.Static.Adverts[mRequest.adid]);
+        Game.Mobile.Analytics.OnAdFinish(Game.Static.Adverts[mRequest.adid]);
         return Resolved(response);
     }
 }

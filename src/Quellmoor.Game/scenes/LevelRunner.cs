@@ -97,10 +97,9 @@ public static class LevelRunner
         else Debug.LogWarning("[LevelRunner] no static data: scores are 0");
         game.StaticData = data;
         game.UserData ??= new UserData();
+        // No logic engine here, and the session's end is connected to nothing: an ended attempt is not reported.
         var session = new GameManager();
         game.GameManagerController = session;
-        // No logic engine here: an ended attempt is not reported anywhere.
-        GameManager.EndHandler = stats => { if (Game.HasInstance && Game.Instance.GameLogic is not null) Game.Instance.LevelEnd(stats); };
         runtime.Scenes.Register(BuildScenes.GameScene, LevelScene.Build);
         if (!runtime.Scenes.IsRegistered(BuildScenes.Map)) runtime.Scenes.Register(BuildScenes.Map, _ => { });
         return session;

@@ -64,16 +64,11 @@ public class PreloaderScreenTests : IDisposable
     [Fact]
     public void A_failing_step_leaves_the_screen_up_and_the_promise_pending()
     {
-        var previous = PreloaderScreen.Sequence;
-        PreloaderScreen.Sequence = _ => Failing();
-        try
-        {
-            var done = screen.Load();
-            host.Step(30);
-            Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
-            Assert.False(screen.IsDestroyed);
-        }
-        finally { PreloaderScreen.Sequence = previous; }
+        screen.sequence = _ => Failing();
+        var done = screen.Load();
+        host.Step(30);
+        Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
+        Assert.False(screen.IsDestroyed);
 
         static IEnumerator<object?> Failing()
         {
