@@ -2,7 +2,6 @@ using System.Numerics;
 using Quellmoor.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
-using TextLayout = Quellmoor.Engine.Rendering.TextLayout;
 
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
@@ -16,6 +15,8 @@ internal sealed class UiRenderer
     private readonly FontLibrary fonts;
     private readonly GpuTextureCache textures;
     private RectF? scissor;
+    private readonly List<TextLine> textLines = new();
+    private readonly List<PlacedLine> placed = new();
 
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
 
@@ -173,7 +174,7 @@ internal sealed class UiRenderer
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
-        var placed = TextLayout.Place(c.text, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, fonts);
+        TextLayout.Place(c, fonts, textLines, placed);
         var color = c.color.ToRl();
         if (c.outline.a > 0)
         {

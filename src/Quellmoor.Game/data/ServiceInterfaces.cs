@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Quellmoor.Core;
 using Quellmoor.Gameplay;
 using Quellmoor.Network;
 
@@ -23,6 +24,8 @@ public interface IGameAnalytics
 /// <summary>What the advert rules need of the advertising service.</summary>
 public interface IAdvertising
 {
+    /// <summary>Where the banner sits; the interface keeps clear of it.</summary>
+    IBannerState Banner { get; }
     bool IsRewardLoaded { get; }
     bool IsInterstitialLoaded { get; }
     /// <summary>Logic-clock time of the last shown interstitial; 0 before the first.</summary>
@@ -62,7 +65,7 @@ public interface IPlatformMobile
 /// No mobile platform: no advert is ever loaded and analytics reports go nowhere. What <c>Game.Mobile</c> holds until
 /// a platform installs its own.
 /// </summary>
-public sealed class NoPlatformMobile : IPlatformMobile, IAdvertising, IGameAnalytics
+public sealed class NoPlatformMobile : IPlatformMobile, IAdvertising, IGameAnalytics, IBannerState
 {
     public static readonly NoPlatformMobile Instance = new();
 
@@ -70,6 +73,11 @@ public sealed class NoPlatformMobile : IPlatformMobile, IAdvertising, IGameAnaly
 
     public IAdvertising Advertising => this;
     public IGameAnalytics Analytics => this;
+
+    public IBannerState Banner => this;
+    float IBannerState.HeightInPixels => 0;
+    bool IBannerState.IsLoaded => false;
+    bool IBannerState.IsShown => false;
 
     public bool IsRewardLoaded => false;
     public bool IsInterstitialLoaded => false;

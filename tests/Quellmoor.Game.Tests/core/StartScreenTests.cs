@@ -4,6 +4,7 @@ using Quellmoor.Core;
 using Quellmoor.Engine;
 using Quellmoor.Engine.UI;
 using Quellmoor.Scenes;
+using Quellmoor.Game.Tests.Data;
 
 namespace Quellmoor.Game.Tests.Core;
 
@@ -113,11 +114,10 @@ public class MainContainerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public void Dispose()
-    {
-        MainContainer.Banner = null;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
+
+    private static void Show(FakeBanner banner) =>
+        Game.Instance.Services.Mobile.Use(new FakeMobile(new FakeAdvertising { Banner = banner }, new AnalyticsRecorder()));
 
     private sealed class FakeBanner : IBannerState
     {
@@ -136,7 +136,7 @@ public class MainContainerTests : IDisposable
         StartScene.Build(host.Runtime.ActiveScene);
         var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
-        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown };
+        Show(new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown });
         Game.Instance.IsLoaded = true;
         EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
         Assert.Equal(expectedBottom, main.hudContainer.offsetMin.Y, 3);
@@ -150,7 +150,7 @@ public class MainContainerTests : IDisposable
         StartScene.Build(host.Runtime.ActiveScene);
         var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
-        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true };
+        Show(new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true });
         EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
         Assert.Equal(0, main.hudContainer.offsetMin.Y);
     }

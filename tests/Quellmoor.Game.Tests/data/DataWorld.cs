@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Quellmoor.Content;
+using Quellmoor.Core;
 using Quellmoor.Data;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Async;
@@ -200,6 +201,7 @@ public sealed class AnalyticsRecorder : IGameAnalytics
 
 public sealed class FakeAdvertising : IAdvertising
 {
+    public IBannerState Banner { get; set; } = NoPlatformMobile.Instance.Advertising.Banner;
     public bool IsRewardLoaded { get; set; } = true;
     public bool IsInterstitialLoaded { get; set; } = true;
     public long LastInterstitialTime { get; set; }
