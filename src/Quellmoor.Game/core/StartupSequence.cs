@@ -18,9 +18,6 @@ public static class StartupSequence
     private const string TAG = "[PreloaderScreen] ";
     private const float T = PreloaderScreen.STEP_TIME;
 
-    /// <summary>Reads a data file by name ("data", "lang_ru"): through the data-file loader, newer of package and data folder.</summary>
-    public static Func<string, string?> ReadDataFile { get; set; } = name => Game.FileLoader.LoadFile(name);
-
     public static IEnumerator Run(PreloaderScreen screen)
     {
         var game = Game.Instance;
@@ -55,12 +52,15 @@ public static class StartupSequence
         screen.OnProgress(22, T);
         yield return null;
 
-        game.GameManagerController = new GameManager();
+        var session = new GameManager();
+        session.AttemptEnded += game.LevelEnd;
+        game.GameManagerController = session;
         Debug.Log(TAG + "GameManager");
         screen.OnProgress(25, T);
         yield return null;
 
         Game.MainContainer = Object.FindObjectOfType<MainContainer>();
+        game.WindowsController ??= Object.FindObjectOfType<IGameWindows>();
         screen.OnProgress(30, T);
         yield return null;
 
@@ -68,35 +68,37 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
-        game.GameNetwork.Init(game.GameConsts.Salt);
+        game.GameNetwork!.Init(game.GameConsts!.Salt);
         var queue = game.GameNetwork.QueryManager!;
         queue.Server = string.IsNullOrWhiteSpace(game.GameConsts.ServerEntryPoint) ? "" : ServerAddress.WithSlash(game.GameConsts.ServerEntryPoint);
-        game.GameServer = new Server();
-        GameSeams.ActionLog = game.GameServer;
+        var server = new Server();
+        game.GameServer = server;
         Debug.Log(TAG + "GameNetwork.Init");
         screen.OnProgress(45, T);
         yield return null;
 
-        game.GameFileLoader = new FileLoader(queue.Server + "data/", DataBootstrap.DATA_FOLDER);
-        game.GameFileLoader.LoadDataUpdate();
+        var files = new FileLoader(queue.Server + "data/", DataBootstrap.DATA_FOLDER);
+        game.GameFileLoader = files;
+        files.LoadDataUpdate(server);
         Debug.Log(TAG + "FileLoader");
         screen.OnProgress(50, T);
         yield return null;
 
         Debug.Log("[DataLoader] StaticData");
-        game.StaticData.Load(Read(DataBootstrap.STATIC_DATA_FILE));
+        DataBootstrap.LoadStaticData(Game.Static, Game.FileLoader.LoadFile(DataBootstrap.STATIC_DATA_FILE));
         screen.OnProgress(55, T);
         Debug.Log(TAG + "LoadStaticData");
         yield return null;
 
         Debug.Log("[DataLoader] StaticLoadLocalizationData");
-        game.GameLocalization.Load(Read(game.GameLocalization.FileName));
+        var lang = Game.Localization;
+        DataBootstrap.LoadDataFile(lang.FileName, Game.FileLoader.LoadFile(lang.FileName), lang.Load);
         screen.OnProgress(60, T);
         Debug.Log(TAG + "LoadLocalization");
         yield return null;
 
         var info = new Promise { Name = "user info" };
-        game.GameLogic.Request(new UserInfoOperation()).Then(_ => info.Resolve());
+        Game.Logic.Request(new UserInfoOperation()).Then(_ => info.Resolve());
         yield return new WaitWhile(() => info.CurState == PromiseState.Pending);
 
         Debug.Log(TAG + "UserInfoOperation");
@@ -114,7 +116,4 @@ public static class StartupSequence
         screen.OnProgress(100, T);
         yield return null;
     }
-
-    private static string Read(string name) =>
-        ReadDataFile(name) ?? throw new FileNotFoundException("the data file \"" + name + "\" is missing");
 }

@@ -14,9 +14,8 @@ public sealed partial class FileLoader
     /// Once the server connection is made, asks for newer versions of the needed files and stores what comes. The
     /// promise settles when the answer has been handled (or refused); nothing waits for it.
     /// </summary>
-    public IPromise LoadDataUpdate(Server? server = null, Func<QueryManager?>? queue = null)
+    public IPromise LoadDataUpdate(Server server, Func<QueryManager?>? queue = null)
     {
-        server ??= Game.Server;
         queue ??= () => Game.Network.QueryManager;
         return LoadUpdateAfter(server.OnConnect(), queue);
     }

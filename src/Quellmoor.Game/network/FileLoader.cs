@@ -12,7 +12,7 @@ namespace Quellmoor.Network;
 /// that is missing or empty is replaced by the package copy without a word. Updates are asked for once the
 /// server connection is made and take effect at the next start. Main thread only.
 /// </summary>
-public sealed partial class FileLoader
+public sealed partial class FileLoader : IDataFileLoader
 {
     public const string TAG = "[FileLoader] ";
     public const string VERSIONS_FILE = "files_version";

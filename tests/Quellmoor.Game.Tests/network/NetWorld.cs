@@ -29,7 +29,7 @@ public sealed class NetWorld : IDisposable
         Connect(serverUrl);
     }
 
-    public QueryManager Queue => Game.Instance.GameNetwork.QueryManager!;
+    public QueryManager Queue => Game.Network.QueryManager!;
 
     /// <summary>Gives the running game a fresh queue for <paramref name="serverUrl"/>.</summary>
     public void Connect(string serverUrl)

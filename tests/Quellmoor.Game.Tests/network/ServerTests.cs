@@ -44,7 +44,6 @@ public sealed class ServerTests : IDisposable
     {
         server = new Server();
         Game.Instance.GameServer = server;
-        GameSeams.ActionLog = server;
         net.Pump(() => server.OnConnect().CurState == PromiseState.Resolved, "the connect sequence");
     }
 
@@ -184,7 +183,7 @@ public sealed class ServerTests : IDisposable
     {
         net.Queue.Server = "";
         server = new Server();
-        GameSeams.ActionLog = server;
+        Game.Instance.GameServer = server;
         Assert.True(net.Logged("Error on server connection. Lets try after 60 seconds", LogType.Error));
         Operate(2);
         net.Advance(10);
