@@ -30,6 +30,7 @@ public sealed partial class Game : Singleton<Game>
     public GameLogic GameLogic { get; internal set; } = null!;
     public GameManager GameManagerController { get; set; } = null!;
     public UserChecks UserChecks { get; internal set; } = null!;
+    public SoundManager SoundManager { get; internal set; } = null!;
 
     public static GameConsts Consts => Instance.GameConsts;
     public static GameNetwork Network => Instance.GameNetwork;
@@ -39,6 +40,7 @@ public sealed partial class Game : Singleton<Game>
     public static GameLogic Logic => Instance.GameLogic;
     public static GameManager GameManager => Instance.GameManagerController;
     public static UserChecks Checks => Instance.UserChecks;
+    public static SoundManager Sound => Instance.SoundManager;
 
     public static string Localize(string key, params string[] parameters) => Localization.Localize(key, parameters);
 

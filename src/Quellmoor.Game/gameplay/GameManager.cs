@@ -116,6 +116,7 @@ public sealed partial class GameManager
         var stats = Stats;
         if (stats is null || !isPlaying || stats.Result != RoundStats.RUNNING) return;
         Debug.Log("GameManager: LevelWin");
+        SoundCues.PlayAtSource(SoundCues.LEVEL_WIN);
         isPlaying = false;
         stats.timeEnded = Time.time;
         stats.Result = RoundStats.WON;
