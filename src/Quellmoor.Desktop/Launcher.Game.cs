@@ -42,7 +42,7 @@ public static partial class Launcher
         host.Step(frames);
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
-        return loaded ? ExitCodes.Ok : ExitCodes.Failed;
+        return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);
     }
 
     private static int RunWindow(DesktopOptions o)
@@ -69,18 +69,27 @@ public static partial class Launcher
             }
             host.Runtime.Quit();
         }
-        return ExitCodes.Ok;
+        return StartupFailureCode() ?? ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// When start-up stopped on an error: its one line on stderr (the trace is in the log) and the exit code for
+    /// it — broken content, or a failed run.
+    /// </summary>
+    private static int? StartupFailureCode()
+    {
+        if (!Game.HasInstance || Game.Instance.StartupFailure is not { } failure) return null;
+        Console.Error.WriteLine("error: " + failure.Message.Split('\n', 2)[0].Trim());
+        return failure is ConfigurationException ? ExitCodes.BadContent : ExitCodes.Failed;
     }
 
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
-        LevelScene.Install();
-        GameScenes.GalleryBuilder = GalleryScene.Build;
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
-        if (o.Gallery && runtime.Scenes.IsRegistered(GameScenes.Gallery)) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
+        if (o.Gallery) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
         else runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
     }
 }

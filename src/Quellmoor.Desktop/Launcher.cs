@@ -29,6 +29,9 @@ public static partial class Launcher
     private static bool Prepare(DesktopOptions o, out int code)
     {
         code = ExitCodes.Ok;
+        // the console is for the player: warnings and errors, one line each; the log listeners get everything
+        Debug.EchoLevel = o.Verbose ? LogType.Log : LogType.Warning;
+        Debug.EchoTraces = o.Verbose;
         var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Directory.Exists(assets))
         {
@@ -40,6 +43,12 @@ public static partial class Launcher
         GameConsts.LoadConfiguration(Path.Combine(assets, GameConsts.CONFIG_RESOURCE));
         if (o.Server is not null) GameConsts.Override(nameof(GameConsts.ServerEntryPoint), o.Server);
 
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
+        {
+            Console.Error.WriteLine("error: --data-dir needs a folder, not an empty text");
+            code = ExitCodes.Usage;
+            return false;
+        }
         var dataDir = o.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quellmoor");
         if (!TryOpenDataFolder(dataDir, out var error))
         {

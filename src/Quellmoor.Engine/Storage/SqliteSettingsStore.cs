@@ -130,6 +130,21 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
+    public bool TryGetRaw(string key, out string? text)
+    {
+        lock (gate)
+        {
+            if (!Read(key, out _, out var v)) { text = null; return false; }
+            text = v switch
+            {
+                null => null,
+                byte[] blob => Convert.ToBase64String(blob),
+                _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
+            };
+            return true;
+        }
+    }
+
     public void SetString(string key, string value) => Write(key, KindString, value ?? "");
     public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
     public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? null : (double)value);

@@ -11,7 +11,7 @@ public sealed partial class SoundManager
     private int coinSeriesNext;
     private float lastCoinTime = float.NegativeInfinity;
 
-    private static GameManager? Session => Game.HasInstance ? Game.Instance.GameManagerController : GameManager.Instance;
+    private static GameManager? Session => Game.HasInstance ? Game.Instance.GameManagerController as GameManager : null;
 
     /// <summary>
     /// Plays one effect once on <paramref name="source"/>, over whatever it is playing: the bundle's next name, or

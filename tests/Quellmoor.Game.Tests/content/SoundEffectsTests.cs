@@ -115,7 +115,7 @@ public class SoundEffectsTests : IDisposable
     }
 
     private static void SetSound(bool on) =>
-        Game.Instance.UserData.Settings.Update(new Dictionary<string, object?> { [ServerUserData.SOUND] = on });
+        Game.User.Settings.Update(new Dictionary<string, object?> { [ServerUserData.SOUND] = on });
 
     [Fact]
     public void The_character_the_finish_and_the_bonuses_sound_their_effects()
