@@ -64,6 +64,7 @@ public static class StartupSequence
         screen.OnProgress(30, T);
         yield return null;
 
+        game.SoundManager = game.GetComponent<SoundManager>() ?? game.gameObject.AddComponent<SoundManager>();
         if (game.GetComponent<AudioListener>() is null) game.gameObject.AddComponent<AudioListener>();
         screen.OnProgress(35, T);
         yield return null;
