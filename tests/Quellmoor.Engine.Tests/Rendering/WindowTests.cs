@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Benchmarks.Rendering;
 using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
 using Raylib_cs;
