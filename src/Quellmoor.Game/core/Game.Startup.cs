@@ -22,6 +22,7 @@ public sealed partial class Game
         var console = FindObjectOfType<DebugConsole>();
         DebugConsoleObject = console?.gameObject;
         DebugConsoleObject?.SetActive(IsTester);
+        Logger.AttachConsole(console);
     }
 
     public void OnLoadComplete()
