@@ -105,6 +105,7 @@ public static class StartupSequence
 
         Debug.Log(TAG + "UserInfoOperation");
         screen.OnProgress(70, T);
+        Debug.Log(TAG + "PlatformMobile");
         screen.OnProgress(80, T);
         yield return null;
 
