@@ -41,6 +41,7 @@ public static class StartScene
     {
         var go = new GameObject("WindowsController");
         go.AddComponent<WindowsController>().Windows.AddRange(WindowLayouts.All());
+        go.AddComponent<KeyboardNavigator>();
         Object.DontDestroyOnLoad(go);
     }
 
