@@ -34,6 +34,9 @@ public static class StartScene
         main.hudContainer = UiKit.Panel(canvas.transform, "HudContainer");
         main.windowContainer = UiKit.Panel(canvas.transform, "WindowContainer");
         canvas.gameObject.AddComponent<HudContainer>().HudMain = HudLayout.Template;
+        var frame = canvas.gameObject.AddComponent<PortraitFrame>();
+        frame.canvas = canvas;
+        frame.framed.AddRange([main.hudContainer, main.windowContainer]);
         Object.DontDestroyOnLoad(canvas.gameObject);
     }
 
@@ -51,7 +54,13 @@ public static class StartScene
         var screen = canvas.gameObject.AddComponent<PreloaderScreen>();
         // the screen outlives the start scene: it goes once the game has loaded and its bar has finished
         Object.DontDestroyOnLoad(canvas.gameObject);
-        var root = canvas.transform;
+        // the sides of a landscape window show the sky the picture starts with
+        var sky = UiKit.Image(canvas.transform, "Sky", ThemePalette.ForTheme(1).SkyBottom);
+        UiKit.Rect(sky.gameObject).Stretch();
+        var root = UiKit.Panel(canvas.transform, "Column").transform;
+        var frame = canvas.gameObject.AddComponent<PortraitFrame>();
+        frame.canvas = canvas;
+        frame.framed.Add(UiKit.Rect(root.gameObject));
 
         var (studio, picture) = LoadingArt.Build();
         var art = new GameObject("Art", root).AddComponent<RawImage>();
