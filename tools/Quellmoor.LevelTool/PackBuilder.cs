@@ -36,7 +36,12 @@ public sealed class PackBuilder
             {
                 var i = p.Spec.Index;
                 var draft = drafts.First(d => d.index == i);
-                if (!rows.TryGetValue(i, out var row) || !row.Won) { next.Add(p); continue; }
+                if (!rows.TryGetValue(i, out var row) || !row.Won)
+                {
+                    scale[i] *= 0.8f;
+                    next.Add(p);
+                    continue;
+                }
                 var rate = row.DeathRate;
                 var miss = rate < p.MinDeathRate ? p.MinDeathRate - rate : rate > p.MaxDeathRate ? rate - p.MaxDeathRate : 0;
                 if (!best.TryGetValue(i, out var b) || miss < b.miss) best[i] = (draft, row, miss);

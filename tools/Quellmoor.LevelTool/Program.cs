@@ -9,7 +9,7 @@ using Quellmoor.LevelTool;
 
 // quellmoor-levels: drafts levels from a seed and a difficulty, proves them with the autopilot and writes them.
 //   draft  --seed S --difficulty D [--layers L] [--mix toxic,cats] [--idea spiral] [--second boxmaze] [--index N] [--name TEXT] --out FILE
-//   pack   [--from N] [--to N] [--rounds R]      the planned levels into the shipped pack, then the level-time table
+//   pack   [--from N] [--to N] [--only N,M] [--rounds R]  the planned levels into the shipped pack, then the level-time table
 //   retime                                      target times of every shipped level from the autopilot, then the table
 // every command takes --assets DIR (default: the repository's assets folder)
 var opts = Args.Parse(args);
@@ -55,7 +55,8 @@ switch (opts.Command)
         var from = int.Parse(opts.Get("from") ?? "0", CultureInfo.InvariantCulture);
         var to = int.Parse(opts.Get("to") ?? "99999", CultureInfo.InvariantCulture);
         var rounds = int.Parse(opts.Get("rounds") ?? "6", CultureInfo.InvariantCulture);
-        var plan = PackCurve.Levels.Where(p => p.Spec.Index >= from && p.Spec.Index <= to).ToList();
+        var only = opts.Get("only")?.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToHashSet();
+        var plan = PackCurve.Levels.Where(p => p.Spec.Index >= from && p.Spec.Index <= to && (only is null || only.Contains(p.Spec.Index))).ToList();
         var made = new PackBuilder(proof).Build(plan, rounds);
         foreach (var (level, row) in made)
         {
