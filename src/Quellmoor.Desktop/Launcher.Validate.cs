@@ -28,11 +28,7 @@ public static partial class Launcher
             Attempts = Math.Max(0, o.Attempts),
             Progress = Console.Error,
         };
-        var echo = Debug.EchoLevel;
-        Debug.EchoLevel = LogType.Warning;
-        ValidationReport report;
-        try { report = validator.Run(); }
-        finally { Debug.EchoLevel = echo; }
+        var report = validator.Run();
         Console.Write(report.Format());
         if (o.Plot is { } plot)
         {

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Rl = Raylib_cs;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Audio;
 
 /// <summary>
 /// Sound through raylib. Short clips are decoded once into a sound and each playing source or one-shot gets its
@@ -44,6 +44,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     }
 
     public bool Ready { get; }
+
+    /// <summary>Decodes a sound file the way playing it would (no device needed): its seconds, or null when raylib cannot read it.</summary>
+    internal static float? DecodedSeconds(string path)
+    {
+        var wave = Raylib.LoadWave(path);
+        if (!Raylib.IsWaveValid(wave)) return null;
+        var seconds = wave.SampleCount / (float)wave.SampleRate; // raylib counts frames here, all channels together
+        Raylib.UnloadWave(wave);
+        return seconds;
+    }
 
     private Rl.Sound? SoundOf(AudioClip clip)
     {

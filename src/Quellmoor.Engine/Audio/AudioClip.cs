@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// A sound by resource path ("Sounds/coin"), a .wav or .ogg file under the assets folder. Loading reads only the
@@ -54,7 +54,7 @@ public sealed class AudioClip
             var info = Path.GetExtension(path).ToLowerInvariant() == ".ogg" ? ReadOgg(path) : ReadWav(path);
             return new AudioClip(name, path, info.length, info.rate, info.channels);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Debug.LogWarning($"[Audio] cannot read {path}: {ex.Message}");
             return new AudioClip(name, path, 0, 0, 0);
