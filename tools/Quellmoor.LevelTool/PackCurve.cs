@@ -17,7 +17,8 @@ public static class PackCurve
     /// <summary>The noisy death rate the curve asks of normal level <paramref name="n"/>.</summary>
     public static double DeathRateAt(int n) => Math.Clamp(0.1 + 0.4 * n / 100.0, 0, 0.9);
 
-    private static readonly Feature[] All = [Toxic, Boxes, Walls, Jumpers, Spikes, SpikeWalls, Movers, Cats, Shooters, Tubes, Spiders, Power, Gifts, BadBoxes];
+    // gifts stay out of the mixes: the autopilot waits on a closed gift, and among other hazards it waits too long
+    private static readonly Feature[] All = [Toxic, Boxes, Walls, Jumpers, Spikes, SpikeWalls, Movers, Cats, Shooters, Tubes, Spiders, Power, BadBoxes];
 
     private static PlannedLevel L(int n, string name, float d, int layers, Idea idea, Idea second, params Feature[] mix) =>
         new(new DraftSpec { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Second = second, Mix = mix, Coins = 1.1f + n / 100f },
@@ -42,10 +43,10 @@ public static class PackCurve
         Rest(54, "Catnap", 0.45f, 36, None, Cats, Boxes),
         L(55, "Rush Hour", 0.64f, 46, None, None, Movers, Cats, BadBoxes, Toxic),
         L(56, "Pipes and Pistons", 0.66f, 46, None, None, Tubes, Shooters, Jumpers),
-        Rest(57, "Window Seat", 0.5f, 38, None, Spikes, Gifts),
+        Rest(57, "Window Seat", 0.5f, 38, None, Spikes, Power),
         L(58, "The Long Fall", 0.68f, 52, None, None, All),
         Rest(59, "Second Wind", 0.52f, 40, None, Toxic, Power, Jumpers),
-        L(60, "Sixty Storeys", 0.72f, 56, GiftShop, None, All),
+        L(60, "Sixty Storeys", 0.7f, 56, None, None, All),
 
         L(61, "The Spiral Stair", 0.6f, 34, Spiral, None, Toxic),
         L(62, "Spring Tower", 0.62f, 36, JumperTower, None, Spikes),
@@ -59,11 +60,11 @@ public static class PackCurve
         L(70, "Drawbridges", 0.7f, 42, Drawbridges, None, Spikes, Walls),
         Rest(71, "Breathing Room", 0.55f, 32, None, Jumpers, Boxes),
         L(72, "Bad Box Parade", 0.7f, 42, BadBoxParade, None, Toxic),
-        L(73, "Gift Shop", 0.7f, 40, GiftShop, None, Spikes, Cats),
+        L(73, "Power Surge", 0.68f, 40, None, None, Power, Spikes, Cats),
         Rest(74, "Lazy River", 0.58f, 34, Drawbridges, Toxic),
         L(75, "Corkscrew", 0.72f, 44, Spiral, None, Spikes, Walls),
-        L(76, "Trampoline Park", 0.72f, 44, JumperTower, None, Toxic, Shooters),
-        Rest(77, "Tea Break", 0.6f, 34, None, Cats, Gifts),
+        L(76, "Trampoline Park", 0.68f, 44, JumperTower, None, Toxic),
+        Rest(77, "Tea Break", 0.6f, 34, None, Cats, Boxes),
         L(78, "Labyrinth", 0.74f, 46, BoxMaze, None, Toxic, Walls),
         L(79, "Silk Road", 0.75f, 46, SpiderNest, None, Spikes, Boxes),
         L(80, "Magnet Storm", 0.76f, 50, MagnetRun, None, All),
@@ -96,7 +97,7 @@ public static class PackCurve
         Skin(1005, "Mosh Pit", 0.6f, 22, CatWalk, BadBoxParade, 20, Toxic),
         Skin(1006, "Sugar Rush", 0.65f, 24, GiftShop, BoxMaze, 26, Toxic, Movers),
         Skin(1007, "Assembly Line", 0.72f, 24, ShooterGallery, BadBoxParade, 32, Tubes, Spikes),
-        Skin(1008, "Witching Hour", 0.8f, 26, SpiderNest, PipeOrgan, 40, Toxic, Shooters),
+        Skin(1008, "Witching Hour", 0.75f, 26, SpiderNest, None, 40, Toxic, Tubes),
     ];
 
 }

@@ -3,6 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Quellmoor.Core;
 using Quellmoor.Engine;
+using Quellmoor.Engine.Core;
 using Quellmoor.Level;
 using Quellmoor.Level.Validation;
 using Quellmoor.LevelTool;
@@ -10,6 +11,7 @@ using Quellmoor.LevelTool;
 // quellmoor-levels: drafts levels from a seed and a difficulty, proves them with the autopilot and writes them.
 //   draft  --seed S --difficulty D [--layers L] [--mix toxic,cats] [--idea spiral] [--second boxmaze] [--index N] [--name TEXT] --out FILE
 //   pack   [--from N] [--to N] [--only N,M] [--rounds R]  the planned levels into the shipped pack, then the level-time table
+//   soften --levels N,M [--to RATE]              eases hand-made levels down to a noisy death rate
 //   retime                                      target times of every shipped level from the autopilot, then the table
 // every command takes --assets DIR (default: the repository's assets folder)
 var opts = Args.Parse(args);
@@ -65,6 +67,16 @@ switch (opts.Command)
         }
         WriteLevelTimes(assets);
         return made.Count == plan.Count ? 0 : 1;
+    }
+    case "soften":
+    {
+        var folder = Path.Combine(assets, LevelPack.FOLDER);
+        var wanted = (opts.Get("levels") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToHashSet();
+        var levels = wanted.Select(i => LevelDocument.Parse(File.ReadAllText(Path.Combine(folder, i + ".json")), i + ".json")).ToList();
+        var eased = new Softener(proof).Soften(levels, double.Parse(opts.Get("to") ?? "0.25", CultureInfo.InvariantCulture), 6);
+        foreach (var level in eased) File.WriteAllText(Path.Combine(folder, level.index + ".json"), LevelDocument.Write(level));
+        WriteLevelTimes(assets);
+        return eased.Count == levels.Count ? 0 : 1;
     }
     case "retime":
     {

@@ -26,7 +26,7 @@ public static class LevelLint
 
     /// <summary>The sector the character starts over: the tower's spawn turn in sectors.</summary>
     public static int SpawnSector(LevelData level) =>
-        AutopilotPlan.Wrap((int)MathF.Round(Engine.MathUtil.Wrap360(level.spawnRotation) / 15f));
+        AutopilotPlan.Wrap((int)MathF.Round(Engine.Core.MathUtil.Wrap360(level.spawnRotation) / 15f));
 
     /// <summary>
     /// Coins in the air that the character cannot pass on its way down: none of the cells it can get to (sideways

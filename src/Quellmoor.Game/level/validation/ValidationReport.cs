@@ -84,6 +84,20 @@ public sealed class ValidationReport
         return sxx == 0 || syy == 0 ? 0 : sxy / Math.Sqrt(sxx * syy);
     }
 
+    /// <summary>
+    /// Runs of five normal levels whose mean death rate is above that of the five after them by more than
+    /// <paramref name="tolerance"/>: the bumps of the curve, as the first level of each run.
+    /// </summary>
+    public List<int> Bumps(double tolerance = 0.1)
+    {
+        var normal = Rows.Where(r => r.Won && r.Index is > 0 and < 1000).OrderBy(r => r.Index).ToList();
+        var bumps = new List<int>();
+        for (var i = 0; i + 10 <= normal.Count; i++)
+            if (normal.Skip(i).Take(5).Average(r => r.DeathRate) > normal.Skip(i + 5).Take(5).Average(r => r.DeathRate) + tolerance)
+                bumps.Add(normal[i].Index);
+        return bumps;
+    }
+
     private static List<double> Ranks(List<double> v)
     {
         var order = Enumerable.Range(0, v.Count).OrderBy(i => v[i]).ToList();
@@ -117,8 +131,14 @@ public sealed class ValidationReport
         var flagged = Rows.Count(r => r.Won && r.Problems.Count > 0);
         sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"{Rows.Count} documents: {won} won, {Rows.Count - won} unwinnable or faulty, {flagged} won with problems; " +
-            $"death-rate rank correlation with level {RankCorrelation():0.00}; {Runs} attempts ({AttemptsPerLevel} noisy per level) on {Workers} workers in {WallSeconds:0.0} s"));
+            $"death-rate rank correlation with level {RankCorrelation():0.00}, {BumpText()}; {Runs} attempts ({AttemptsPerLevel} noisy per level) on {Workers} workers in {WallSeconds:0.0} s"));
         return sb.ToString();
+    }
+
+    private string BumpText()
+    {
+        var b = Bumps();
+        return b.Count == 0 ? "no five levels harder than the five after them" : "five levels harder than the five after them from " + string.Join(", ", b);
     }
 
     private static string Label(LevelRow r) => r.Fault is not null && r.Index == 0
