@@ -24,6 +24,8 @@ public sealed record DesktopOptions
     public int Attempts { get; init; } = 8;
     /// <summary>Serve <see cref="Validate"/>'s attempts on standard input and output.</summary>
     public bool ValidateWorker { get; init; }
+    /// <summary>Save a picture of every window and both HUD faces, in both languages, to this folder, then quit.</summary>
+    public string? Screens { get; init; }
     /// <summary>Every log line to the console, not just warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>
