@@ -176,7 +176,8 @@ public static class MapIsland
         var pill = UiKit.Image(labels, "CoinLabel " + id, UiKit.Paper.WithAlpha(0.95f), 40);
         UiKit.Place(pill.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(200, 80));
         pill.gameObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
-        var coin = MetaKit.Coin(pill.transform, "Coin", 56);
+        var coin = UiKit.Image(pill.transform, "Coin", Color.white);
+        coin.texture = Icons.Coin;
         UiKit.Place(coin.gameObject, new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(56, 56));
         var text = UiKit.Label(pill.transform, "Amount", "0", 48, UiKit.Ink);
         UiKit.Place(text.gameObject, new Vector2(0.5f, 0.5f), new Vector2(30, 0), new Vector2(130, 70));
