@@ -14,6 +14,8 @@ public sealed record DesktopOptions
     public string? Server { get; init; }
     public bool Offline { get; init; }
     public bool Gallery { get; init; }
+    /// <summary>Every log line to the console, not just warnings and errors.</summary>
+    public bool Verbose { get; init; }
     /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>
     public string? AssetsDir { get; init; }
 }
@@ -22,6 +24,8 @@ public sealed record DesktopOptions
 public static class ExitCodes
 {
     public const int Ok = 0;
+    /// <summary>The command line does not parse or a switch has a value it cannot take.</summary>
+    public const int Usage = 1;
     public const int BadContent = 2;
     public const int DataFolder = 3;
     public const int Failed = 4;

@@ -8,7 +8,31 @@ namespace Quellmoor.Desktop;
 
 public static partial class Launcher
 {
-    private static partial ISettingsStore OpenSettings(string dir) => SqliteSettingsStore.Open(dir);
+    /// <summary>The keys a damaged store gives up first: the record, then what ties the installation to the server.</summary>
+    private static readonly string[] SalvageFirst =
+        [Data.GameLogic.USER, Data.GameLogic.UID_KEY, Data.GameLogic.AUTH_KEY, Data.GameLogic.MUID_KEY, Data.GameLogic.MOBILE_AUTH_KEY, "logs", "logs_tmp"];
+
+    private static partial ISettingsStore OpenSettings(string dir)
+    {
+        var store = SqliteSettingsStore.Open(dir, salvageFirst: SalvageFirst);
+        if (store.Salvage is { } salvage)
+        {
+            Debug.LogWarning("[Settings] " + salvage + (salvage.Has(Data.GameLogic.USER) ? ", the record among them" : ", but not the record"));
+            // once, on the screen, when the game has loaded (the next start finds a sound store and says nothing)
+            Game.LoadCompleted += TellOfSalvage;
+        }
+        return store;
+    }
+
+    private static void TellOfSalvage(Game game)
+    {
+        Game.LoadCompleted -= TellOfSalvage;
+        var text = Game.Localize(SALVAGE_NOTICE_KEY);
+        if (game.WindowsController is { } windows) windows.ShowInfoWindow(text);
+        else Debug.LogWarning("[Settings] " + text);
+    }
+
+    public const string SALVAGE_NOTICE_KEY = "store_salvaged";
 
     private static partial int RunGame(DesktopOptions o)
     {
@@ -42,7 +66,7 @@ public static partial class Launcher
         host.Step(frames);
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
-        return loaded ? ExitCodes.Ok : ExitCodes.Failed;
+        return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);
     }
 
     private static int RunWindow(DesktopOptions o)
@@ -69,18 +93,27 @@ public static partial class Launcher
             }
             host.Runtime.Quit();
         }
-        return ExitCodes.Ok;
+        return StartupFailureCode() ?? ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// When start-up stopped on an error: its one line on stderr (the trace is in the log) and the exit code for
+    /// it — broken content, or a failed run.
+    /// </summary>
+    private static int? StartupFailureCode()
+    {
+        if (!Game.HasInstance || Game.Instance.StartupFailure is not { } failure) return null;
+        Console.Error.WriteLine("error: " + failure.Message.Split('\n', 2)[0].Trim());
+        return failure is ConfigurationException ? ExitCodes.BadContent : ExitCodes.Failed;
     }
 
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
-        LevelScene.Install();
-        GameScenes.GalleryBuilder = GalleryScene.Build;
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
-        if (o.Gallery && runtime.Scenes.IsRegistered(GameScenes.Gallery)) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
+        if (o.Gallery) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);
         else runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
     }
 }

@@ -29,6 +29,9 @@ public static partial class Launcher
     private static bool Prepare(DesktopOptions o, out int code)
     {
         code = ExitCodes.Ok;
+        // the console is for the player: warnings and errors, one line each; the log listeners get everything
+        Debug.EchoLevel = o.Verbose ? LogType.Log : LogType.Warning;
+        Debug.EchoTraces = o.Verbose;
         var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Directory.Exists(assets))
         {
@@ -40,10 +43,21 @@ public static partial class Launcher
         GameConsts.LoadConfiguration(Path.Combine(assets, GameConsts.CONFIG_RESOURCE));
         if (o.Server is not null) GameConsts.Override(nameof(GameConsts.ServerEntryPoint), o.Server);
 
-        var dataDir = o.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quellmoor");
-        if (!TryOpenDataFolder(dataDir, out var error))
+        if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
         {
-            Console.Error.WriteLine($"error: data folder {dataDir} is not writable: {error}");
+            Console.Error.WriteLine("error: --data-dir needs a folder, not an empty text");
+            code = ExitCodes.Usage;
+            return false;
+        }
+        var dataDir = o.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quellmoor");
+        if (!TryOpenDataFolder(dataDir, out var error, out var fault))
+        {
+            Console.Error.WriteLine(fault switch
+            {
+                SettingsStoreFault.Locked => $"error: data folder {dataDir}: {error}",
+                SettingsStoreFault.Damaged => $"error: data folder {dataDir}: {error}",
+                _ => $"error: data folder {dataDir} is not writable: {error}",
+            });
             code = ExitCodes.DataFolder;
             return false;
         }
@@ -54,9 +68,10 @@ public static partial class Launcher
         return true;
     }
 
-    private static bool TryOpenDataFolder(string dir, out string error)
+    private static bool TryOpenDataFolder(string dir, out string error, out SettingsStoreFault fault)
     {
         error = "";
+        fault = SettingsStoreFault.NotWritable;
         try
         {
             Directory.CreateDirectory(dir);
@@ -66,7 +81,13 @@ public static partial class Launcher
             PlayerPrefs.Store = OpenSettings(dir);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SettingsStoreException or Microsoft.Data.Sqlite.SqliteException)
+        catch (SettingsStoreException ex)
+        {
+            error = ex.Message;
+            fault = ex.Fault;
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             error = ex.Message;
             return false;

@@ -1,21 +1,22 @@
 using System.CommandLine;
 using Quellmoor.Desktop;
 
-var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and downloaded data (default: the per-user application data folder)." };
+var dataDir = CommandLineValues.Folder("--data-dir", "Folder for settings, logs and downloaded data (default: the per-user application data folder).");
 var headless = new Option<bool>("--headless") { Description = "Run without a window." };
-var frames = new Option<int?>("--frames") { Description = "Run this many frames, then quit." };
+var frames = CommandLineValues.WholeNumber("--frames", "Run this many frames, then quit.", min: 1);
 var screenshot = new Option<string?>("--screenshot") { Description = "Save a picture of the last frame to this PNG file (with --frames)." };
 var bench = new Option<bool>("--bench") { Description = "Print performance figures and quit." };
-var level = new Option<int?>("--level") { Description = "Start in this level." };
+var level = CommandLineValues.WholeNumber("--level", "Start in this level.", min: 1);
 var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot steer." };
 var lang = new Option<string?>("--lang") { Description = "Interface language (en, ru), overriding the system language." };
 var server = new Option<string?>("--server") { Description = "Game server address to use." };
 var offline = new Option<bool>("--offline") { Description = "Play without a game server." };
+var verbose = new Option<bool>("--verbose") { Description = "Echo every log line, with stack traces, to the console (default: warnings and errors, one line each)." };
 var gallery = new Option<bool>("--gallery") { Description = "Show every object, character and theme in one scene." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
-    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery,
+    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, verbose,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -31,6 +32,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Server = parse.GetValue(server),
     Offline = parse.GetValue(offline),
     Gallery = parse.GetValue(gallery),
+    Verbose = parse.GetValue(verbose),
 }));
 
-return root.Parse(args).Invoke();
+return CommandLineValues.Invoke(root, args);

@@ -96,4 +96,49 @@ public class LauncherTests : IDisposable
         using var store = SqliteSettingsStore.Open(data);
         Assert.True(store.HasKey("user"), "the first start stored no record");
     }
+
+    /// <summary>A copy of the shipped content with one data file replaced.</summary>
+    private string AssetsWithDataFile(string file, string text)
+    {
+        var assets = Path.Combine(root, "assets-copy");
+        foreach (var path in Directory.EnumerateFiles(ShippedAssets, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(assets, Path.GetRelativePath(ShippedAssets, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target);
+        }
+        File.WriteAllText(Path.Combine(assets, "data", file), text);
+        return assets;
+    }
+
+    public static TheoryData<string, string, string> BrokenDataFiles => new()
+    {
+        { "data.json", "{ \"items\": ", "data/data.json cannot be read" },
+        { "data.json", "", "data/data.json cannot be read" },
+        { "data.json", "[1, 2]", "data/data.json cannot be read" },
+        { "data.json", "{ \"items\": 5 }", "data/data.json cannot be read" },
+        { "data.json", "{ \"items\": {}, \"adverts\": {}, \"raiting\": {}, \"skins\": {}, \"startitems\": {}, \"bot\": {} }", "no \"Money1\" coin item" },
+        { "lang_en.json", "[\"a\"]", "data/lang_en.json cannot be read" },
+        { "lang_en.json", "{ \"key\": ", "data/lang_en.json cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDataFiles))]
+    public void A_broken_data_file_stops_start_up_with_one_line_naming_it_and_the_content_exit_code(string file, string text, string expected)
+    {
+        var assets = AssetsWithDataFile(file, text);
+        var stdout = new StringWriter();
+        var originalOut = Console.Out;
+        Console.SetOut(stdout);
+        int code;
+        try { code = Launcher.Run(new DesktopOptions { AssetsDir = assets, DataDir = Path.Combine(root, "data"), Headless = true, Frames = 60, Lang = "en" }); }
+        finally { Console.SetOut(originalOut); }
+
+        Assert.Equal(ExitCodes.BadContent, code);
+        var line = Assert.Single(ErrorLines);
+        Assert.StartsWith("error: the data file ", line);
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("   at ", line);
+        Assert.Contains("\"loaded\":false", stdout.ToString());
+    }
 }

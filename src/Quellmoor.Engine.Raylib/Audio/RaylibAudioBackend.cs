@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Rl = Raylib_cs;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Audio;
 
 /// <summary>
 /// Sound through raylib. Short clips are decoded once into a sound and each playing source or one-shot gets its

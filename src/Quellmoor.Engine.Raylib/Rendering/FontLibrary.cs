@@ -3,8 +3,9 @@ using System.Numerics;
 using Quellmoor.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Debug = Quellmoor.Engine.Core.Debug;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// The interface font: one TTF with Latin and Cyrillic, rasterised once at a few sizes. Text of a given size is

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Mesh = Quellmoor.Engine.Rendering.Mesh;
+using Color = Quellmoor.Engine.Rendering.Color;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// GPU copies of engine meshes: uploaded on first draw, uploaded again when <see cref="Mesh.Version"/> changed,

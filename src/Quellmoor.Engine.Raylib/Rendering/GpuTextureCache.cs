@@ -1,7 +1,8 @@
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Texture2D = Quellmoor.Engine.Rendering.Texture2D;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// GPU copies of engine textures and the targets of render textures (keyed by <see cref="Texture.Id"/>).

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Color = Quellmoor.Engine.Rendering.Color;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Processor batches: every visible one-colour-per-face mesh is transformed, back-face culled and lit here, written

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Quellmoor.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>Lines, particles and 3D text: camera-facing geometry written straight into raylib's batch.</summary>
 internal sealed unsafe partial class SceneRenderer
@@ -103,7 +104,7 @@ internal sealed unsafe partial class SceneRenderer
         var widths = new float[lines.Length];
         var blockW = 0f;
         for (var i = 0; i < lines.Length; i++) { widths[i] = Raylib.MeasureTextEx(font, lines[i], px, 0).X; blockW = MathF.Max(blockW, widths[i]); }
-        var blockH = (lines.Length - 1) * lineHeight + px;
+        var blockH = TextLayout.BlockHeight(lines.Length, px, tm.lineSpacing);
         var pivot = TextMesh.AnchorPivot(tm.anchor);
         var color = tm.color.ToRl();
         var tex = font.Texture;

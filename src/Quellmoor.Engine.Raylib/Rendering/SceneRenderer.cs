@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
+using Mesh = Quellmoor.Engine.Rendering.Mesh;
+using Material = Quellmoor.Engine.Rendering.Material;
+using Color = Quellmoor.Engine.Rendering.Color;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>Counts of the last frame, for the benchmark and the debug overlay.</summary>
 public struct RenderStats

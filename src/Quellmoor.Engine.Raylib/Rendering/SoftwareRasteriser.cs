@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Settings for Mesa's software rasteriser (llvmpipe), made before the window opens; a hardware driver ignores them.

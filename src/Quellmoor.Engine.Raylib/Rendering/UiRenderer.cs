@@ -3,7 +3,7 @@ using Quellmoor.Engine.UI;
 using Raylib_cs;
 using Rl = Raylib_cs;
 
-namespace Quellmoor.Engine.RaylibBackend;
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
 /// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by
@@ -15,6 +15,8 @@ internal sealed class UiRenderer
     private readonly FontLibrary fonts;
     private readonly GpuTextureCache textures;
     private RectF? scissor;
+    private readonly List<TextLine> textLines = new();
+    private readonly List<PlacedLine> placed = new();
 
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
 
@@ -172,7 +174,7 @@ internal sealed class UiRenderer
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
-        var placed = TextLayout.Place(c.text, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, fonts);
+        TextLayout.Place(c, fonts, textLines, placed);
         var color = c.color.ToRl();
         if (c.outline.a > 0)
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine.Async;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Animation;
 
 /// <summary>
 /// A procedural animation: tracks that are functions of normalised time (0 at the start, 1 at the end) and write

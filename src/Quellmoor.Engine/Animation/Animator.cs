@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Animation;
 
 /// <summary>
 /// A state machine of procedural clips, defined in code. Each frame (Update) it first takes at most one transition
@@ -202,7 +202,7 @@ public sealed class Animator : Component
         }
         // guarded in place: a delegate here would be an allocation every frame
         try { s.clip.Sample(t); }
-        catch (Exception ex) { Engine.Runtime.Report(ex, this); }
+        catch (Exception ex) { Core.Runtime.Report(ex, this); }
     }
 
     private void Fire(AnimationEvent e)

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Animation;
 
 /// <summary>A named state of an <see cref="Animator"/>: one clip, a speed, its events and its outgoing transitions.</summary>
 public sealed class AnimatorState

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Async;
 
 /// <summary>Yield instructions a routine may return. A plain <c>null</c> (or any other value) waits for the next frame.</summary>
 public abstract class YieldInstruction { }

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// What plays sound. Sources call it when they start, stop, pause or fire a one-shot; the host calls

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// A sound by resource path ("Sounds/coin"), a .wav or .ogg file under the assets folder. Loading reads only the

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Audio;
 
 /// <summary>
 /// Plays one clip at a time (plus any number of one-shots). Time runs on the real frame clock scaled by

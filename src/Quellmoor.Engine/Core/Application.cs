@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
 
@@ -56,12 +56,34 @@ public static class Application
             return false;
         }
         OpenedUrls.Add(uri.AbsoluteUri);
-        if (isHeadless) return true;
+        return isHeadless || Launch(uri.AbsoluteUri);
+    }
+
+    /// <summary>
+    /// Opens a document shipped in the assets folder (a page kept for offline use) in the system's viewer. Only an
+    /// existing file inside <see cref="Resources.Root"/> is opened; anything else is refused.
+    /// </summary>
+    public static bool OpenAssetDocument(string resourcePath)
+    {
+        var root = Path.GetFullPath(Resources.Root);
+        var full = Path.GetFullPath(Path.Combine(root, resourcePath));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        {
+            Debug.LogWarning("[Application] refused to open the document " + resourcePath);
+            return false;
+        }
+        var uri = new Uri(full).AbsoluteUri;
+        OpenedUrls.Add(uri);
+        return isHeadless || Launch(uri);
+    }
+
+    private static bool Launch(string uri)
+    {
         try
         {
             var opener = RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer" : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "open" : "xdg-open";
             var psi = new System.Diagnostics.ProcessStartInfo(opener) { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.ArgumentList.Add(uri);
             System.Diagnostics.Process.Start(psi);
             return true;
         }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Reflection;
 using Quellmoor.Engine.Physics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Everything a scene shows or does. The runtime calls, in this order:
@@ -97,7 +97,7 @@ public abstract class Component : Object
         {
             awoken = true;
             try { Awake(); }
-            catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
+            catch (Exception ex) when (rt is not null) { Core.Runtime.Report(ex, this); }
             // Awake may have deactivated or destroyed its own object
             if (destroyed || !gameObject.activeInHierarchy) return;
         }
@@ -105,7 +105,7 @@ public abstract class Component : Object
         live = true;
         rt?.Register(this);
         try { OnEnable(); }
-        catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
+        catch (Exception ex) when (rt is not null) { Core.Runtime.Report(ex, this); }
     }
 
     internal void Deactivate()
@@ -118,7 +118,7 @@ public abstract class Component : Object
             rt.Unregister(this);
             rt.Routines.StopAll(this);
             try { OnDisable(); }
-            catch (Exception ex) { Engine.Runtime.Report(ex, this); }
+            catch (Exception ex) { Core.Runtime.Report(ex, this); }
         }
         else OnDisable();
     }
@@ -132,7 +132,7 @@ public abstract class Component : Object
         if (awoken)
         {
             try { OnDestroy(); }
-            catch (Exception ex) when (rt is not null) { Engine.Runtime.Report(ex, this); }
+            catch (Exception ex) when (rt is not null) { Core.Runtime.Report(ex, this); }
         }
         rt?.Routines.StopAll(this);
         destroyed = true;

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// A node of the scene: a transform, a name, a tag, an engine layer (0–31), an active flag and components.

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene. Destruction is deferred: <see cref="Destroy(Object, float)"/>

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// Content under the assets folder, by path without extension ("Levels/1", "data/lang_en"). Text resources are

@@ -1,7 +1,7 @@
 using Quellmoor.Engine.Async;
 using Quellmoor.Engine.Physics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// One running world: its objects, clocks, scenes, routines, tweens, physics, input, audio and drawing backend.

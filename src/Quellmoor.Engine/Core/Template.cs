@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// A named factory for an object tree. Instantiating a template calls its builder, so every copy is fresh

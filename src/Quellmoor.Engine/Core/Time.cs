@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 /// <summary>
 /// The clocks. The host owns them and advances them; nothing reads the wall clock, so a test steps them exactly.

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Host;
 
 /// <summary>
 /// Runs the same frame as the window, with a fixed frame delta and no window: tests build a scene, script the

@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Host;
 
 /// <summary>What a backend gives the runtime: input, audio, drawing and facts about the machine.</summary>
 public interface IPlatform

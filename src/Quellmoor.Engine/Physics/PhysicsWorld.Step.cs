@@ -65,21 +65,17 @@ public sealed partial class PhysicsWorld
     {
         stepsSinceTableCheck = 0;
         var (size, count) = world.DynamicTree.HashSetInfo;
-        if (size <= pairTableSlots || count * 8 > pairTableSlots || treeFilterField is null) return;
+        if (size <= pairTableSlots || count * 8 > pairTableSlots || JitterInternals.TreeFilter is null) return;
         var tree = world.DynamicTree;
         tree.Filter = static (_, _) => false; // empties the table
         ShrinkPairTable(tree, pairTableSlots);
-        treeFilterField.SetValue(tree, treeFilter);
+        JitterInternals.TreeFilter.SetValue(tree, treeFilter);
         for (var i = 0; i < bodies.Count; i++)
         {
             var shapes = bodies[i].body!.Shapes;
             for (var k = 0; k < shapes.Count; k++) tree.Update(shapes[k]);
         }
     }
-
-    private static readonly System.Reflection.FieldInfo? treeFilterField = typeof(Jitter2.Collision.DynamicTree)
-        .GetField("filter", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic) is { } f
-        && f.FieldType == typeof(Func<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy, bool>) ? f : null;
 
     /// <summary>Duration of the last <see cref="Step"/>, contact callbacks included, in Stopwatch ticks.</summary>
     internal long lastStepTicks;
@@ -130,9 +126,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void Place(RigidBody b, Vector3 p, Quaternion q, bool moved, bool turned)
     {
-        if (updateWorldInertia is not null && b.MotionType == MotionType.Dynamic && b.IsActive && FitsWhereItIs(b, p, q))
+        if (JitterInternals.UpdateWorldInertia is not null && b.MotionType == MotionType.Dynamic && b.IsActive && FitsWhereItIs(b, p, q))
         {
-            updateWorldInertia(b);
+            JitterInternals.UpdateWorldInertia(b);
             return;
         }
         if (moved && turned) b.Data.Position = p;
@@ -165,11 +161,6 @@ public sealed partial class PhysicsWorld
 
     // Jitter keeps a dynamic body's world inertia with its orientation; its own setters renew it, so the quiet move
     // above does too. Without the method (another library version) every move goes through the setters.
-    private static readonly Action<RigidBody>? updateWorldInertia =
-        typeof(RigidBody).GetMethod("UpdateWorldInertia", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is { } m
-            ? (Action<RigidBody>)Delegate.CreateDelegate(typeof(Action<RigidBody>), m)
-            : null;
-
     private void WriteBack(Rigidbody rb)
     {
         rb.EndStep();

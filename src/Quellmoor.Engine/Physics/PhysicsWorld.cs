@@ -67,16 +67,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld
     /// Pairs are enumerated in slot order, which depends only on the pairs, so steps stay deterministic.
     /// A library without that field keeps its own table.
     /// </summary>
-    private static void ShrinkPairTable(DynamicTree tree, int slots)
-    {
-        const System.Reflection.BindingFlags own = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
-        var pairs = typeof(DynamicTree).GetField("potentialPairs", own)?.GetValue(tree);
-        if (pairs is null) return;
-        var type = pairs.GetType();
-        var table = type.GetField("Slots", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
-        if (table?.GetValue(pairs) is not Array current || current.Length <= slots || type.GetField("count", own)?.GetValue(pairs) is not 0) return;
-        table.SetValue(pairs, Array.CreateInstance(current.GetType().GetElementType()!, slots));
-    }
+    private static void ShrinkPairTable(DynamicTree tree, int slots) => JitterInternals.ShrinkPairTable(tree, slots);
 
     /// <summary>The runtime's physics world, created (and set as <see cref="Runtime.Physics"/>) when it has none.</summary>
     public static PhysicsWorld For(Runtime runtime)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// The six planes of a view volume, taken from a view-projection matrix in row-vector order with OpenGL clip

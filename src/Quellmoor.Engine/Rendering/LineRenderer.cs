@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// A strip through points, drawn as a flat ribbon turned toward the camera. Points are in world space unless

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>How a surface looks: colour, optional texture with offset and scale, transparency and lighting.</summary>
 public sealed class Material

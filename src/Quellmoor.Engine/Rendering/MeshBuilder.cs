@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Builds flat-shaded meshes face by face: every face gets its own vertices with the face normal, so shapes keep

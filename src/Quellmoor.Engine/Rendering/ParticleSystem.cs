@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>A value drawn uniformly between two bounds; a single number converts to a constant.</summary>
 public readonly record struct FloatRange(float min, float max)

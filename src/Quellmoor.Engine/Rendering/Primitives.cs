@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Closed, flat-shaded low-poly shapes centred on the origin, y up (round shapes stand along y). Angles follow the

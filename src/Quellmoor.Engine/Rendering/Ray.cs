@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>A half-line from <see cref="origin"/> along a unit <see cref="direction"/>.</summary>
 public readonly struct Ray

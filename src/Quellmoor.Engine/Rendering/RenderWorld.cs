@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Everything a runtime draws, kept in lists as components enable and disable, so the backend never walks the

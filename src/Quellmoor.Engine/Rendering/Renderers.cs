@@ -1,4 +1,4 @@
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 public sealed class MeshFilter : Component
 {

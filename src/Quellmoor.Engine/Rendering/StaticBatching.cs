@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Merges the opaque meshes under a root that never move relative to it (a tower's platforms) into one mesh per

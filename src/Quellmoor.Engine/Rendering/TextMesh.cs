@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine.UI;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Rendering;
 
 /// <summary>
 /// Text standing in the world. The text lies in the transform's x–y plane, reading along +x, seen from a camera

@@ -104,6 +104,6 @@ public sealed class Canvas : Component
     /// <summary>Runs the layout pass of the current runtime now instead of at the end of the frame.</summary>
     public static void ForceUpdateCanvases()
     {
-        if (Engine.Runtime.Current is { } rt) UiWorld.TryGet(rt)?.RunLayout();
+        if (Core.Runtime.Current is { } rt) UiWorld.TryGet(rt)?.RunLayout();
     }
 }

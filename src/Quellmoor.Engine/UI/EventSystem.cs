@@ -30,7 +30,7 @@ public sealed partial class EventSystem : Component
     {
         get
         {
-            var rt = Engine.Runtime.Current ?? throw new InvalidOperationException("no runtime is current");
+            var rt = Core.Runtime.Current ?? throw new InvalidOperationException("no runtime is current");
             return UiWorld.For(rt).EnsureEventSystem()!;
         }
     }

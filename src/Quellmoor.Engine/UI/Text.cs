@@ -52,9 +52,12 @@ public sealed class Text : Graphic
     public float preferredHeight { get { EnsurePreferred(); return prefHeight; } }
 
     /// <summary>Number of lines drawn at the current rect.</summary>
-    public int lineCount
+    public int lineCount => measuredLines.Count;
+
+    /// <summary>The lines at the current rect, as they are drawn.</summary>
+    internal IReadOnlyList<TextLine> measuredLines
     {
-        get { var s = rectTransform.Space; var r = s.WorldRect; EnsureLayout(r.width, r.height, s.sy); return lines.Count; }
+        get { var s = rectTransform.Space; var r = s.WorldRect; EnsureLayout(r.width, r.height, s.sy); return lines; }
     }
 
     internal override void Populate(UiDrawList list, in UiSpace space, float alpha, RectF? clip)
@@ -90,13 +93,9 @@ public sealed class Text : Graphic
     {
         var n = Math.Max(lines.Count, 1);
         var lastWidth = lines.Count > 0 ? lines[^1].width : 0f;
-        var blockH = TextLayout.BlockHeight(n, drawSizePx, lineSpacing);
-        var col3 = (int)alignment % 3; var row3 = (int)alignment / 3;
-        var x = col3 switch { 0 => r.x + lastWidth, 1 => r.x + (r.width + lastWidth) / 2, _ => r.xMax };
-        var top = row3 switch { 0 => r.y, 1 => r.y + (r.height - blockH) / 2, _ => r.yMax - blockH };
-        var y = top + (n - 1) * drawSizePx * lineSpacing;
+        var at = TextLayout.LineOrigin(r, drawSizePx, lineSpacing, alignment, n - 1, n, lastWidth);
         var w = Math.Max(1f, 3f * scale);
-        list.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = new RectF(x, y, w, drawSizePx), color = col, fillAmount = 1f, clip = clip });
+        list.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = new RectF(at.X + lastWidth, at.Y, w, drawSizePx), color = col, fillAmount = 1f, clip = clip });
     }
 
     private void EnsureLayout(float widthPx, float heightPx, float scale)

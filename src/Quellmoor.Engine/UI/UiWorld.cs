@@ -46,7 +46,7 @@ internal sealed class UiWorld
     {
         if (eventSystem is { } es && !es.destroyed) return es;
         eventSystem = null;
-        if (Engine.Runtime.Current != runtime) return null;
+        if (Core.Runtime.Current != runtime) return null;
         var go = new GameObject("EventSystem");
         Object.DontDestroyOnLoad(go);
         return go.AddComponent<EventSystem>(); // registers itself in Awake

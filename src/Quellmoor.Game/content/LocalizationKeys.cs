@@ -65,6 +65,10 @@ public static class LocalizationKeys
     public const string Music = "music";
     public const string Sound = "sound";
     public const string Loading = "loading";
+    public const string TesterPanel = "tester_panel";
+    public const string CheatWinLevel = "cheat_win_level";
+    /// <summary>Shown on the loading screen when start-up stopped at a step that failed.</summary>
+    public const string LoadingFailed = "loading_failed";
 
     /// <summary>The prefix of item names: "item_" + the item id, one key per catalogue item.</summary>
     public const string ItemPrefix = "item_";
@@ -79,7 +83,7 @@ public static class LocalizationKeys
         RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable,
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
         TapToChangeUname, HelloText, Ok, GdprTitle, GdprDesc, GdprTerm1, GdprTerm2, GdprBtn,
-        SettingsTitle, Music, Sound, Loading,
+        SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed,
     ];
 
     /// <summary>The keys that take one parameter.</summary>

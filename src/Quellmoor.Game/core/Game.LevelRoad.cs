@@ -5,9 +5,8 @@ using Quellmoor.Gameplay;
 namespace Quellmoor.Core;
 
 /// <summary>
-/// The level road between the screens: every start and end of an attempt goes through the logic engine first.
-/// The level session, the windows and analytics are reached through <see cref="GameSeams"/>; a call whose service
-/// is not installed is skipped.
+/// The level road between the screens: every start and end of an attempt goes through the logic engine first, then
+/// to the level session, the windows and analytics of the container.
 /// </summary>
 public sealed partial class Game
 {
@@ -31,10 +30,10 @@ public sealed partial class Game
                 // The rules took nothing, so playing on would hand out the level's reward for free.
                 Debug.LogWarning(TAG + "LevelStart " + stats.LevelId + " refused: " + response.Error);
                 if (response.Error == LevelStartOperation.NOT_ENOUGH_MONEY)
-                    GameSeams.Windows?.ShowInfoWindow(Localize(UserChecks.NO_MONEY_KEY));
+                    Windows.ShowInfoWindow(Localize(UserChecks.NO_MONEY_KEY));
                 return;
             }
-            GameSeams.LevelSession?.LevelStart(stats);
+            GameManager.LevelStart(stats);
         });
     }
 
@@ -60,12 +59,12 @@ public sealed partial class Game
         {
             if (stats.Result == RoundStats.WON)
             {
-                GameSeams.Windows?.ShowLevelWinWindow(stats);
-                GameSeams.Analytics?.OnLevelWin(stats);
+                Windows.ShowLevelWinWindow(stats);
+                Mobile.Analytics.OnLevelWin(stats);
             }
             else
             {
-                GameSeams.Windows?.ShowLevelLoseWindow(stats);
+                Windows.ShowLevelLoseWindow(stats);
             }
             if (stats.SkinData is not null) ToMainMap();
         });
@@ -74,7 +73,7 @@ public sealed partial class Game
     /// <summary>Leaves the level (if one is being played) and loads the map scene.</summary>
     public void ToMainMap()
     {
-        GameSeams.LevelSession?.LevelExit();
+        GameManager.LevelExit();
         Runtime!.Scenes.LoadSceneAsync(BuildScenes.Map);
     }
 }

@@ -17,9 +17,6 @@ public sealed partial class Game
 
     partial void OnPostAwake()
     {
-        // the level session hands finished attempts and leaves back to the level road
-        Gameplay.GameManager.EndHandler = stats => Instance.LevelEnd(stats);
-        Gameplay.GameManager.MapHandler = () => Instance.ToMainMap();
         preloader = FindObjectOfType<PreloaderScreen>();
         preloader?.Load().Then(OnLoadComplete);
         var console = FindObjectOfType<DebugConsole>();
@@ -38,6 +35,6 @@ public sealed partial class Game
         MainContainer?.OnGameLoad();
         // a developer start goes to the asked level; a brand-new player goes straight into the first one
         if (DeveloperStartLevel is int level) LevelStart(new Gameplay.RoundStats(level));
-        else if (UserData is not null && User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+        else if (User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
     }
 }

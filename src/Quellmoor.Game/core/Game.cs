@@ -8,9 +8,23 @@ using Quellmoor.Network;
 namespace Quellmoor.Core;
 
 /// <summary>
-/// The one long-lived object of the run and the container of every service. The start-up sequence fills the
-/// services once, in a fixed order; the static accessors read them from the single instance. Lives on an object
-/// that survives scene loads. Also runs the actions other threads queue for the main thread, once per physics step.
+/// The one long-lived object of the run and the container of every service. Lives on an object that survives
+/// scene loads; a new runtime gets a new instance, with empty slots. Also runs the actions other threads queue for
+/// the main thread, once per physics step.
+/// <para>
+/// Every service has a slot in <see cref="Services"/>, an instance property that the start-up sequence fills once
+/// (<see cref="StaticData"/>), and a short static accessor that callers use (<see cref="Static"/>). An accessor of a
+/// service nothing installed throws <see cref="ServiceMissingException"/> naming it: a call that needs a service
+/// never passes unnoticed. Where the game legitimately runs without one (no advert network), the slot holds an
+/// explicit "none installed" object instead (<see cref="NoPlatformMobile"/>), never null.
+/// </para>
+/// <para>
+/// To add a service: declare its slot in <see cref="GameServices"/> (typed by the interface its callers need), add
+/// the instance property and the static accessor here (or in a partial file of its own,
+/// <c>Game.Sound.cs</c>), and fill it in its step of <see cref="StartupSequence"/>. A test installs a fake with
+/// <c>using var _ = Game.Instance.Services.Windows.Use(fake);</c>, which puts back what was there when disposed;
+/// there is nothing to reset by hand, since each test's runtime has its own container.
+/// </para>
 /// </summary>
 public sealed partial class Game : Singleton<Game>
 {
@@ -22,28 +36,43 @@ public sealed partial class Game : Singleton<Game>
     /// <summary>Actions queued for the main thread; the queue object is its own lock.</summary>
     public static readonly Queue<Action> MainThreadActions = new();
 
-    public GameConsts GameConsts { get; internal set; } = null!;
-    public GameNetwork GameNetwork { get; internal set; } = null!;
-    public StaticData StaticData { get; internal set; } = null!;
-    public UserData UserData { get; internal set; } = null!;
-    public GameLocalization GameLocalization { get; internal set; } = null!;
-    public GameLogic GameLogic { get; internal set; } = null!;
-    public GameManager GameManagerController { get; set; } = null!;
-    public UserChecks UserChecks { get; internal set; } = null!;
+    /// <summary>The slots of this run's services.</summary>
+    public GameServices Services { get; } = new();
 
-    public static GameConsts Consts => Instance.GameConsts;
-    public static GameNetwork Network => Instance.GameNetwork;
-    public static StaticData Static => Instance.StaticData;
-    public static UserData User => Instance.UserData;
-    public static GameLocalization Localization => Instance.GameLocalization;
-    public static GameLogic Logic => Instance.GameLogic;
-    public static GameManager GameManager => Instance.GameManagerController;
-    public static UserChecks Checks => Instance.UserChecks;
+    public GameConsts? GameConsts { get => Services.Consts.Value; internal set => Services.Consts.Value = value; }
+    public GameNetwork? GameNetwork { get => Services.Network.Value; internal set => Services.Network.Value = value; }
+    public StaticData? StaticData { get => Services.Static.Value; internal set => Services.Static.Value = value; }
+    public UserData? UserData { get => Services.User.Value; internal set => Services.User.Value = value; }
+    public GameLocalization? GameLocalization { get => Services.Localization.Value; internal set => Services.Localization.Value = value; }
+    public GameLogic? GameLogic { get => Services.Logic.Value; internal set => Services.Logic.Value = value; }
+    /// <summary>The level session; <see cref="Gameplay.GameManager.Instance"/> is the same object with all its members.</summary>
+    public ILevelSession? GameManagerController { get => Services.GameManager.Value; set => Services.GameManager.Value = value; }
+    public IGameWindows? WindowsController { get => Services.Windows.Value; set => Services.Windows.Value = value; }
+    public IActionLog? GameServer { get => Services.Server.Value; internal set => Services.Server.Value = value; }
+    public IDataFileLoader? GameFileLoader { get => Services.FileLoader.Value; internal set => Services.FileLoader.Value = value; }
+    public IPlatformMobile PlatformMobile { get => Services.Mobile.Value!; internal set => Services.Mobile.Value = value; }
+    public UserChecks? UserChecks { get => Services.Checks.Value; internal set => Services.Checks.Value = value; }
+
+    public static GameConsts Consts => Instance.Services.Consts.Required;
+    public static GameNetwork Network => Instance.Services.Network.Required;
+    public static StaticData Static => Instance.Services.Static.Required;
+    public static UserData User => Instance.Services.User.Required;
+    public static GameLocalization Localization => Instance.Services.Localization.Required;
+    public static GameLogic Logic => Instance.Services.Logic.Required;
+    public static ILevelSession GameManager => Instance.Services.GameManager.Required;
+    public static IGameWindows Windows => Instance.Services.Windows.Required;
+    public static IActionLog Server => Instance.Services.Server.Required;
+    public static IDataFileLoader FileLoader => Instance.Services.FileLoader.Required;
+    public static IPlatformMobile Mobile => Instance.Services.Mobile.Required;
+    public static UserChecks Checks => Instance.Services.Checks.Required;
 
     public static string Localize(string key, params string[] parameters) => Localization.Localize(key, parameters);
 
     /// <summary>True once start-up has completed.</summary>
     public bool IsLoaded { get; internal set; }
+
+    /// <summary>The error that stopped start-up, or none; a host reports it and exits with a failure.</summary>
+    public Exception? StartupFailure { get; internal set; }
 
     private bool tester;
 

@@ -22,9 +22,6 @@ public sealed class MainContainer : Component
     public RectTransform windowContainer = null!;
     public RectTransform hudContainer = null!;
 
-    /// <summary>The banner the containers keep clear of; none until the advertising service exists.</summary>
-    public static IBannerState? Banner { get; set; }
-
     public float ScaleFactor => canvas.scaleFactor;
     public RectTransform HudContainer => hudContainer;
     public RectTransform WindowsContainer => windowContainer;
@@ -53,10 +50,10 @@ public sealed class MainContainer : Component
     {
         if (!Game.HasInstance || !Game.Instance.IsLoaded) return;
         Debug.Log(TAG + "onBannerUpdated");
-        var b = Banner;
-        var height = b?.HeightInPixels ?? 0;
-        var loaded = b?.IsLoaded ?? false;
-        var shown = b?.IsShown ?? false;
+        var b = Game.Mobile.Advertising.Banner;
+        var height = b.HeightInPixels;
+        var loaded = b.IsLoaded;
+        var shown = b.IsShown;
         Debug.Log(TAG + "banner height " + height + " loaded " + loaded + " shown " + shown);
         // the banner reports window pixels; the containers are laid out in canvas units
         var bottom = loaded && shown && ScaleFactor > 0 ? height / ScaleFactor : 0;

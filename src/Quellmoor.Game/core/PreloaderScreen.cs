@@ -22,7 +22,7 @@ public sealed class PreloaderScreen : Component
     public Tween? tween;
 
     /// <summary>The steps of start-up, run one per frame after the bar's first move.</summary>
-    public static Func<PreloaderScreen, IEnumerator>? Sequence { get; set; } = StartupSequence.Run;
+    public Func<PreloaderScreen, IEnumerator> sequence = StartupSequence.Run;
 
     protected override void Awake()
     {
@@ -41,22 +41,20 @@ public sealed class PreloaderScreen : Component
     {
         OnProgress(10, STEP_TIME);
         yield return null;
-        if (Sequence is not null)
+        var steps = sequence(this);
+        while (true)
         {
-            var steps = Sequence(this);
-            while (true)
+            bool moved;
+            try { moved = steps.MoveNext(); }
+            catch (Exception ex)
             {
-                bool moved;
-                try { moved = steps.MoveNext(); }
-                catch (Exception ex)
-                {
-                    // a failed step ends start-up where it stands: the screen stays and the promise stays pending
-                    Debug.LogException(ex);
-                    yield break;
-                }
-                if (!moved) break;
-                yield return steps.Current;
+                // a failed step ends start-up where it stands: the screen stays and the promise stays pending
+                Debug.LogException(ex);
+                if (Game.HasInstance) Game.Instance.StartupFailure = ex;
+                yield break;
             }
+            if (!moved) break;
+            yield return steps.Current;
         }
         resultPromise!.Resolve();
     }

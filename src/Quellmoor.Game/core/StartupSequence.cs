@@ -18,9 +18,6 @@ public static class StartupSequence
     private const string TAG = "[PreloaderScreen] ";
     private const float T = PreloaderScreen.STEP_TIME;
 
-    /// <summary>Reads a data file by name ("data", "lang_ru"); the shipped files until the data-file loader exists.</summary>
-    public static Func<string, string?> ReadDataFile { get; set; } = name => Resources.LoadText(DataBootstrap.DATA_FOLDER + name);
-
     public static IEnumerator Run(PreloaderScreen screen)
     {
         var game = Game.Instance;
@@ -55,12 +52,15 @@ public static class StartupSequence
         screen.OnProgress(22, T);
         yield return null;
 
-        game.GameManagerController = new GameManager();
+        var session = new GameManager();
+        session.AttemptEnded += game.LevelEnd;
+        game.GameManagerController = session;
         Debug.Log(TAG + "GameManager");
         screen.OnProgress(25, T);
         yield return null;
 
         Game.MainContainer = Object.FindObjectOfType<MainContainer>();
+        game.WindowsController ??= Object.FindObjectOfType<IGameWindows>();
         screen.OnProgress(30, T);
         yield return null;
 
@@ -68,26 +68,30 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
+        game.GameServer = NoServer.Instance;
         screen.OnProgress(45, T);
         yield return null;
 
+        game.GameFileLoader = PackageDataFiles.Instance;
+        Debug.Log(TAG + "FileLoader");
         screen.OnProgress(50, T);
         yield return null;
 
         Debug.Log("[DataLoader] StaticData");
-        game.StaticData.Load(Read(DataBootstrap.STATIC_DATA_FILE));
+        DataBootstrap.LoadStaticData(Game.Static, Game.FileLoader.LoadFile(DataBootstrap.STATIC_DATA_FILE));
         screen.OnProgress(55, T);
         Debug.Log(TAG + "LoadStaticData");
         yield return null;
 
         Debug.Log("[DataLoader] StaticLoadLocalizationData");
-        game.GameLocalization.Load(Read(game.GameLocalization.FileName));
+        var lang = Game.Localization;
+        DataBootstrap.LoadDataFile(lang.FileName, Game.FileLoader.LoadFile(lang.FileName), lang.Load);
         screen.OnProgress(60, T);
         Debug.Log(TAG + "LoadLocalization");
         yield return null;
 
         var info = new Promise { Name = "user info" };
-        game.GameLogic.Request(new UserInfoOperation()).Then(_ => info.Resolve());
+        Game.Logic.Request(new UserInfoOperation()).Then(_ => info.Resolve());
         yield return new WaitWhile(() => info.CurState == PromiseState.Pending);
 
         Debug.Log(TAG + "UserInfoOperation");
@@ -105,7 +109,4 @@ public static class StartupSequence
         screen.OnProgress(100, T);
         yield return null;
     }
-
-    private static string Read(string name) =>
-        ReadDataFile(name) ?? throw new FileNotFoundException("the data file \"" + name + "\" is missing");
 }

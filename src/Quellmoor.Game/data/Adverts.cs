@@ -116,7 +116,7 @@ public sealed class UserAds
     public bool CheckInterstitialTime(UserAdType adType)
     {
         if (adType.AdType != AdvertType.interstitial) return true;
-        var last = GameSeams.Advertising?.LastInterstitialTime ?? 0;
+        var last = Game.Mobile.Advertising.LastInterstitialTime;
         return GameLogic.Now - last >= Game.Static.Settings.TimeBetweenInterstitial;
     }
 
@@ -129,8 +129,8 @@ public sealed class UserAds
             Debug.Log("IsAdAvailable banner = " + count + "  " + (ok ? "True" : "False"));
             return ok;
         }
-        var ads = GameSeams.Advertising;
-        var loaded = ads is not null && (adType.AdType == AdvertType.rwrd ? ads.IsRewardLoaded : ads.IsInterstitialLoaded);
+        var ads = Game.Mobile.Advertising;
+        var loaded = adType.AdType == AdvertType.rwrd ? ads.IsRewardLoaded : ads.IsInterstitialLoaded;
         return loaded
                && GetAvailableCount(adType) > 0
                && adType.CheckPause()
@@ -149,7 +149,7 @@ public sealed class UserAds
             callback?.Invoke(false);
             return;
         }
-        var ads = GameSeams.Advertising!;
+        var ads = Game.Mobile.Advertising;
         if (adType.AdType == AdvertType.interstitial)
         {
             var r = ads.ShowInterstitial();

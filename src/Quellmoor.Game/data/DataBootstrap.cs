@@ -41,23 +41,47 @@ public static class DataBootstrap
         Debug.Log(TAG + "GameLogic");
 
         Debug.Log("[DataLoader] StaticData");
-        game.StaticData.Load(staticDataText);
+        LoadStaticData(game.StaticData, staticDataText);
         Debug.Log(TAG + "LoadStaticData");
 
         Debug.Log("[DataLoader] StaticLoadLocalizationData");
         var file = game.GameLocalization.FileName;
-        var lang = readDataFile(file) ?? throw new FileNotFoundException("the language table \"" + file + "\" is missing");
-        game.GameLocalization.Load(lang);
+        LoadDataFile(file, readDataFile(file), game.GameLocalization.Load);
         Debug.Log(TAG + "LoadLocalization");
 
         return game.GameLogic.Request(new UserInfoOperation());
+    }
+
+    /// <summary>
+    /// Hands a data file's text to its loader. A file that is missing or that its loader refuses becomes a
+    /// <see cref="ConfigurationException"/> whose one-line message names the file and the fault; the loader's own
+    /// error, with its trace, stays inside it for the log.
+    /// </summary>
+    public static void LoadDataFile(string name, string? text, Action<string> load)
+    {
+        var file = DATA_FOLDER + name + ".json";
+        if (text is null) throw new ConfigurationException($"the data file {file} is missing");
+        try { load(text); }
+        catch (Exception ex) when (ex is not ConfigurationException)
+        {
+            var fault = ex.Message.Split('\n', 2)[0].Trim();
+            throw new ConfigurationException($"the data file {file} cannot be read: {(fault.Length == 0 ? ex.GetType().Name : fault)}", ex);
+        }
+    }
+
+    /// <summary>Loads the static data file; one without the coin item is refused too, for nothing can be bought or won without it.</summary>
+    public static void LoadStaticData(StaticData data, string? text)
+    {
+        LoadDataFile(STATIC_DATA_FILE, text, data.Load);
+        if (data.Items.Money1 is null)
+            throw new ConfigurationException($"the data file {DATA_FOLDER + STATIC_DATA_FILE}.json cannot be read: it has no \"{Items.MONEY1}\" coin item");
     }
 
     /// <summary>With the data files shipped in the package (the text resources under "data/").</summary>
     public static IPromise<LogicResponse> CreateServicesFromPackage(Game game)
     {
         var data = Resources.LoadText(DATA_FOLDER + STATIC_DATA_FILE)
-                   ?? throw new FileNotFoundException("the static data \"" + DATA_FOLDER + STATIC_DATA_FILE + "\" is missing");
+                   ?? throw new ConfigurationException($"the data file {DATA_FOLDER + STATIC_DATA_FILE}.json is missing");
         return CreateServices(game, data, name => Resources.LoadText(DATA_FOLDER + name));
     }
 }

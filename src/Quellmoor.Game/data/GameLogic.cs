@@ -43,19 +43,52 @@ public sealed class GameLogic
         sequence = 1;
         if (!PlayerPrefs.HasKey(USER)) return;
         var text = PlayerPrefs.GetString(USER);
-        if (string.IsNullOrEmpty(text)) return;
+        if (string.IsNullOrEmpty(text))
+        {
+            // empty text means "no record"; a number, a blob or NULL under the key is a record that went wrong
+            if (PlayerPrefs.TryGetRaw(USER, out var raw) && raw != text)
+                RecoveredRecordKey = KeepBrokenRecord(raw ?? "", "it is not a text value");
+            return;
+        }
         try
         {
             UserData = DataJson.Deserialize<ServerUserData>(text) ?? throw new JsonSerializationException("the stored record is empty");
+            ClearNegativeCounts(UserData);
         }
         catch (Exception ex)
         {
-            // Never lose the player's state silently: keep the text for recovery before anything overwrites "user".
-            var key = BROKEN_USER_PREFIX + Now;
-            for (var i = 1; PlayerPrefs.HasKey(key); i++) key = BROKEN_USER_PREFIX + Now + "_" + i;
-            PlayerPrefs.SetString(key, text);
-            RecoveredRecordKey = key;
-            Debug.LogError(TAG + "the stored record cannot be read (" + ex.Message + "); its text is kept under \"" + key + "\" and a new record is started");
+            RecoveredRecordKey = KeepBrokenRecord(text, ex.Message);
+        }
+    }
+
+    /// <summary>Never lose the player's state silently: keeps the stored value for recovery before anything overwrites "user".</summary>
+    private static string KeepBrokenRecord(string value, string why)
+    {
+        var key = BROKEN_USER_PREFIX + Now;
+        for (var i = 1; PlayerPrefs.HasKey(key); i++) key = BROKEN_USER_PREFIX + Now + "_" + i;
+        PlayerPrefs.SetString(key, value);
+        Debug.LogError(TAG + "the stored record cannot be read (" + why + "); its value is kept under \"" + key + "\" and a new record is started");
+        return key;
+    }
+
+    /// <summary>A count or best score below zero can only come from a damaged record: it reads as 0.</summary>
+    private static void ClearNegativeCounts(ServerUserData record)
+    {
+        if (record.Items is { } items)
+            foreach (var id in items.Where(p => p.Value < 0).Select(p => p.Key).ToList())
+            {
+                Debug.LogWarning(TAG + "the stored record holds " + items[id] + " of item " + id + "; read as 0");
+                items[id] = 0;
+            }
+        if (record.BestScore < 0)
+        {
+            Debug.LogWarning(TAG + "the stored best score is " + record.BestScore + "; read as 0");
+            record.BestScore = 0;
+        }
+        if (record.CurrentBestScore < 0)
+        {
+            Debug.LogWarning(TAG + "the stored current best score is " + record.CurrentBestScore + "; read as 0");
+            record.CurrentBestScore = 0;
         }
     }
 
@@ -121,7 +154,7 @@ public sealed class GameLogic
                 result.Resolve(response);
                 operation.HandleResponse(response);
                 Debug.Log(TAG + "response : " + KeyMask.Mask(DataJson.Serialize(operation.ResponseObject)));
-                GameSeams.ActionLog?.LogAction(operation);
+                Game.Server.LogAction(operation);
                 Game.User.Update(response);
             }
             catch (Exception ex)

@@ -133,7 +133,7 @@ public sealed class LevelEndOperation : LogicOperation<LevelEndOperation.Request
             (record.Levels ??= new ServerUserLevels()).LevelWin(r.lvl, r.score, response);
             (record.Items ??= new ServerUserItems()).AddItemCount(CoinId, r.coins, response);
             record.LastCoins = r.coins;
-            record.CurrentBestScore += r.score;
+            record.CurrentBestScore = Saturating.Add(record.CurrentBestScore, r.score);
             if (record.BestScore < record.CurrentBestScore) record.BestScore = record.CurrentBestScore;
             response.User.CurrentBestScore = record.CurrentBestScore;
             response.User.BestScore = record.BestScore;
@@ -181,7 +181,7 @@ public sealed class AdFinishOperation : LogicOperation<AdFinishOperation.Request
             var coins = mRequest.data is null || mRequest.data.Type == JTokenType.Null ? 0 : mRequest.data.ToObject<int>();
             (record.Items ??= new ServerUserItems()).AddItemCount(CoinId, coins, response);
         }
-        GameSeams.Analytics?.OnAdFinish(Game.Static.Adverts[mRequest.adid]);
+        Game.Mobile.Analytics.OnAdFinish(Game.Static.Adverts[mRequest.adid]);
         return Resolved(response);
     }
 }

@@ -14,7 +14,7 @@ public sealed class UserChecks
     public bool EnaughMoney(int needCount, bool showBank)
     {
         if (Game.User.Items.Money1 >= needCount) return true;
-        if (showBank) GameSeams.Windows?.ShowInfoWindow(Game.Localize(NO_MONEY_KEY));
+        if (showBank) Game.Windows.ShowInfoWindow(Game.Localize(NO_MONEY_KEY));
         return false;
     }
 }

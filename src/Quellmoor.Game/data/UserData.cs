@@ -128,7 +128,7 @@ public sealed class UserLevels
     public bool NextLevelExists() => IsLevelEsists(CurrentLevel);
 
     /// <summary>The level session has a level with this id.</summary>
-    public bool IsLevelEsists(int levelId) => GameSeams.LevelSession?.IsLevelLoaded(levelId) ?? false;
+    public bool IsLevelEsists(int levelId) => Game.GameManager.IsLevelLoaded(levelId);
 }
 
 /// <summary>Music, sound and the player's name.</summary>

@@ -66,12 +66,12 @@ public sealed class ServerUserItems : Dictionary<int, int>
     /// </summary>
     public void AddItemCount(int itemId, int count, LogicResponse? response = null)
     {
-        var total = GetItemCount(itemId) + count;
+        var total = Saturating.Add(GetItemCount(itemId), count);
         this[itemId] = total;
         if (response is null) return;
         (response.User.Items ??= new ServerUserItems())[itemId] = total;
         response.Drop ??= new Dictionary<int, int>();
-        response.Drop[itemId] = response.Drop.GetValueOrDefault(itemId) + count;
+        response.Drop[itemId] = Saturating.Add(response.Drop.GetValueOrDefault(itemId), count);
     }
 
     public void AddItemCount(Item item, int count, LogicResponse? response = null) => AddItemCount(item.Id, count, response);
@@ -129,7 +129,7 @@ public sealed class ServerUserMap : Dictionary<int, long>
         if (s is null || s.Time == 0) return 0;
         long t = s.Time;
         var c = Math.Clamp(GameLogic.Now + t - end, 0, t);
-        return (int)(c / t) * s.Coins;
+        return Saturating.Multiply((int)(c / t), s.Coins);
     }
 }
 

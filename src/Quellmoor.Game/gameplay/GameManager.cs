@@ -1,4 +1,5 @@
 using Quellmoor.Core;
+using Quellmoor.Data;
 using Quellmoor.Engine;
 using Quellmoor.Level;
 
@@ -7,10 +8,10 @@ namespace Quellmoor.Gameplay;
 /// <summary>
 /// The level session: the table of all levels, the current attempt and its end. <see cref="LevelStart"/> opens the
 /// level scene; the first of <see cref="LevelWin"/>, <see cref="LevelDeath"/> and <see cref="LevelExit"/> ends the
-/// attempt and every later call is ignored. A won or lost attempt is handed on 0.05 s (real time) later; a left one
-/// is not handed on at all.
+/// attempt and every later call is ignored. A won or lost attempt is handed on (<see cref="AttemptEnded"/>, which the
+/// start-up connects to the game's level end) 0.05 s (real time) later; a left one is not handed on at all.
 /// </summary>
-public sealed partial class GameManager
+public sealed partial class GameManager : ILevelSession
 {
     public const string TAG = "[GameManager] ";
     public const float END_DELAY = 0.05f;
@@ -37,24 +38,8 @@ public sealed partial class GameManager
     public RoundStats? Stats { get; private set; }
     public bool isPlaying { get; private set; }
 
-    /// <summary>
-    /// Raised when a won or lost attempt is handed on (after the delay), before the result is reported. The
-    /// default hand-over is <see cref="EndHandler"/>.
-    /// </summary>
+    /// <summary>Raised when a won or lost attempt is handed on, after the delay.</summary>
     public event Action<RoundStats>? AttemptEnded;
-
-    /// <summary>Where a won or lost attempt goes: the game's level end, which reports it and opens its result window.</summary>
-    public static Action<RoundStats>? EndHandler { get; set; } = stats =>
-    {
-        if (Game.HasInstance && Game.Instance.GameLogic is not null) Game.Instance.LevelEnd(stats);
-    };
-
-    /// <summary>Where a player goes who cannot play the level asked for: the map.</summary>
-    public static Action? MapHandler { get; set; } = () =>
-    {
-        if (Game.HasInstance) Game.Instance.ToMainMap();
-        else if (Runtime.Current?.Scenes.IsRegistered(BuildScenes.Map) == true) Runtime.Current.Scenes.LoadSceneAsync(BuildScenes.Map);
-    };
 
     public static Dictionary<int, LevelData> LoadAvailableLevels() => LevelPack.Load();
 
@@ -98,9 +83,10 @@ public sealed partial class GameManager
         if (isPlaying) return;
         if (!loadedLevels.TryGetValue(stats.LevelId, out var level))
         {
-            // The player's record allows a level the pack does not ship: nothing to build, so back to the map.
+            // The player's record allows a level the pack does not ship: nothing to build, so back to the map (no
+            // level is being played, so there is nothing to leave first).
             Debug.LogError(TAG + $"level {stats.LevelId} is not in the level pack ({loadedLevels.Count} levels); back to the map");
-            MapHandler?.Invoke();
+            Runtime.Current?.Scenes.LoadSceneAsync(BuildScenes.Map);
             return;
         }
         Stats = stats;
@@ -151,11 +137,7 @@ public sealed partial class GameManager
     // The attempt that ended is captured: a new attempt started within the delay must not be reported instead.
     private void HandOnLater(RoundStats stats)
     {
-        void HandOn()
-        {
-            AttemptEnded?.Invoke(stats);
-            EndHandler?.Invoke(stats);
-        }
+        void HandOn() => AttemptEnded?.Invoke(stats);
         var rt = Runtime.Current;
         if (rt is null) HandOn();
         else rt.Tweens.DelayedCall(END_DELAY, HandOn);

@@ -130,7 +130,7 @@ public sealed partial class PlayerController : Component
 
     public void TakeDamage(object? damager, float dmg)
     {
-        Debug.Log(string.Format("Threat to player, {0} - {1} HP:{2} INV:{3}", (damager as Engine.Object)?.name ?? damager, dmg, invincibilityHits, InvincibleCheat));
+        Debug.Log(string.Format("Threat to player, {0} - {1} HP:{2} INV:{3}", (damager as Object)?.name ?? damager, dmg, invincibilityHits, InvincibleCheat));
         if (InvincibleCheat) return;
         var now = Time.time;
         if (now - lastHitTime < HIT_TIME_DISTANCE) return;

@@ -1,4 +1,5 @@
 using Assets.Scripts.Utils;
+using Quellmoor.Core;
 using Quellmoor.Data;
 using Quellmoor.Engine;
 
@@ -114,7 +115,7 @@ public abstract class BaseApiOperation<TRequest, TResponse> : Operation<TRequest
 
     public override void OnResopnse(TResponse? response)
     {
-        if (response?.Events is { Count: > 0 } events) GameSeams.Analytics?.HandleServerEvents(events);
+        if (response?.Events is { Count: > 0 } events) Game.Mobile.Analytics.HandleServerEvents(events);
         base.OnResopnse(response);
     }
 

@@ -5,7 +5,7 @@ using Quellmoor.Data;
 using Quellmoor.Engine;
 using Quellmoor.Gameplay;
 using Quellmoor.Level;
-using Debug = Quellmoor.Engine.Debug;
+using Debug = Quellmoor.Engine.Core.Debug;
 
 namespace Quellmoor.Scenes;
 
@@ -93,14 +93,13 @@ public static class LevelRunner
         var game = Game.Instance;
         var data = new StaticData();
         var text = Resources.LoadText(DataBootstrap.DATA_FOLDER + DataBootstrap.STATIC_DATA_FILE);
-        if (text is not null) data.Load(text);
+        if (text is not null) DataBootstrap.LoadDataFile(DataBootstrap.STATIC_DATA_FILE, text, data.Load);
         else Debug.LogWarning("[LevelRunner] no static data: scores are 0");
         game.StaticData = data;
         game.UserData ??= new UserData();
+        // No logic engine here, and the session's end is connected to nothing: an ended attempt is not reported.
         var session = new GameManager();
         game.GameManagerController = session;
-        // No logic engine here: an ended attempt is not reported anywhere.
-        GameManager.EndHandler = stats => { if (Game.HasInstance && Game.Instance.GameLogic is not null) Game.Instance.LevelEnd(stats); };
         runtime.Scenes.Register(BuildScenes.GameScene, LevelScene.Build);
         if (!runtime.Scenes.IsRegistered(BuildScenes.Map)) runtime.Scenes.Register(BuildScenes.Map, _ => { });
         return session;

@@ -30,9 +30,6 @@ public static class LevelScene
     /// <summary>Whether the scene shows its status line and takes a click to play on (off in headless runs).</summary>
     public static bool ShowStatus { get; set; } = true;
 
-    /// <summary>Makes this the builder of the scene "main".</summary>
-    public static void Install() => GameScenes.LevelSceneBuilder = Build;
-
     public static void Build(Scene scene)
     {
         var assets = TowerTemplates.Create();

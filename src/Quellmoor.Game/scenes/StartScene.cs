@@ -17,6 +17,7 @@ public static class StartScene
         new GameObject("Initer").AddComponent<Initer>();
         Backdrop.Build();
         BuildMainContainer();
+        BuildWindowManager();
         BuildPreloader();
         var console = new GameObject("DebugConsole");
         console.AddComponent<DebugConsole>();
@@ -31,6 +32,13 @@ public static class StartScene
         main.hudContainer = UiKit.Panel(canvas.transform, "HudContainer");
         main.windowContainer = UiKit.Panel(canvas.transform, "WindowContainer");
         Object.DontDestroyOnLoad(canvas.gameObject);
+    }
+
+    private static void BuildWindowManager()
+    {
+        var go = new GameObject("WindowsController");
+        go.AddComponent<WindowsController>().Windows.AddRange(WindowLayouts.All());
+        Object.DontDestroyOnLoad(go);
     }
 
     private static void BuildPreloader()

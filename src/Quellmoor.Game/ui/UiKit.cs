@@ -8,7 +8,7 @@ namespace Quellmoor.UI;
 /// Small builders for interface objects, so window and screen layouts read as layouts. Sizes and positions are
 /// in canvas units of the 1080×1920 reference; y up.
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static readonly Color Ink = Color.FromHex("#2B2F4A");
     public static readonly Color Paper = Color.FromHex("#FFFFFF");

@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend.Audio;
 
 namespace Quellmoor.Engine.Tests.Audio;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Quellmoor.Engine.Tests;
 
+using Input = Quellmoor.Engine.Input.Input;
+
 /// <summary>The host owns the clocks: N frames give exact times, and physics steps come from the accumulator.</summary>
 public sealed class HeadlessHostTests : EngineTest
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend.Rendering;
 
 namespace Quellmoor.Engine.Tests.Rendering;
 

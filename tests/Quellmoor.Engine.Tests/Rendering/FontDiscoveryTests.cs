@@ -1,5 +1,6 @@
 using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend.Rendering;
 
 namespace Quellmoor.Engine.Tests.Rendering;
 

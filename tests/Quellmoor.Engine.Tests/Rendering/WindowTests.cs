@@ -2,6 +2,10 @@ using System.Numerics;
 using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
 using Raylib_cs;
+using Quellmoor.Engine.RaylibBackend.Rendering;
+using Mesh = Quellmoor.Engine.Rendering.Mesh;
+using Color = Quellmoor.Engine.Rendering.Color;
+using Material = Quellmoor.Engine.Rendering.Material;
 
 namespace Quellmoor.Engine.Tests.Rendering;
 

@@ -86,7 +86,7 @@ public class CollectibleTests : PlayWorld
         target.transform.position = bonus.transform.position + new Vector3(0, 0, 30);
         bonus.Collect(target.transform);
         Advance(0.2f);
-        Quellmoor.Engine.Object.Destroy(target);
+        Quellmoor.Engine.Core.Object.Destroy(target);
         Host.Step(1);
         var at = bonus.transform.position;
         Advance(0.5f);

@@ -4,6 +4,7 @@ using Quellmoor.Core;
 using Quellmoor.Engine;
 using Quellmoor.Engine.UI;
 using Quellmoor.Scenes;
+using Quellmoor.Game.Tests.Data;
 
 namespace Quellmoor.Game.Tests.Core;
 
@@ -64,16 +65,11 @@ public class PreloaderScreenTests : IDisposable
     [Fact]
     public void A_failing_step_leaves_the_screen_up_and_the_promise_pending()
     {
-        var previous = PreloaderScreen.Sequence;
-        PreloaderScreen.Sequence = _ => Failing();
-        try
-        {
-            var done = screen.Load();
-            host.Step(30);
-            Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
-            Assert.False(screen.IsDestroyed);
-        }
-        finally { PreloaderScreen.Sequence = previous; }
+        screen.sequence = _ => Failing();
+        var done = screen.Load();
+        host.Step(30);
+        Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
+        Assert.False(screen.IsDestroyed);
 
         static IEnumerator<object?> Failing()
         {
@@ -118,11 +114,10 @@ public class MainContainerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public void Dispose()
-    {
-        MainContainer.Banner = null;
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
+
+    private static void Show(FakeBanner banner) =>
+        Game.Instance.Services.Mobile.Use(new FakeMobile(new FakeAdvertising { Banner = banner }, new AnalyticsRecorder()));
 
     private sealed class FakeBanner : IBannerState
     {
@@ -139,9 +134,9 @@ public class MainContainerTests : IDisposable
     public void Containers_keep_clear_of_a_banner_that_is_loaded_and_shown(bool loaded, bool shown, float expectedBottom)
     {
         StartScene.Build(host.Runtime.ActiveScene);
-        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
-        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown };
+        Show(new FakeBanner { HeightInPixels = 120, IsLoaded = loaded, IsShown = shown });
         Game.Instance.IsLoaded = true;
         EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
         Assert.Equal(expectedBottom, main.hudContainer.offsetMin.Y, 3);
@@ -153,9 +148,9 @@ public class MainContainerTests : IDisposable
     public void Before_the_game_has_loaded_a_banner_change_moves_nothing()
     {
         StartScene.Build(host.Runtime.ActiveScene);
-        var main = Quellmoor.Engine.Object.FindObjectOfType<MainContainer>()!;
+        var main = Quellmoor.Engine.Core.Object.FindObjectOfType<MainContainer>()!;
         host.Step(1);
-        MainContainer.Banner = new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true };
+        Show(new FakeBanner { HeightInPixels = 120, IsLoaded = true, IsShown = true });
         EventManager.Instance.TriggerEvent(new GameEvents.BannerUpdated());
         Assert.Equal(0, main.hudContainer.offsetMin.Y);
     }

@@ -41,7 +41,7 @@ public class AdvertRulesTests : IDisposable
     [Fact]
     public void With_a_pause_of_two_one_interstitial_in_three_chances_may_show()
     {
-        Assert.Equal(2, w.Game.StaticData.Adverts[102]!.Value);
+        Assert.Equal(2, Quellmoor.Core.Game.Static.Adverts[102]!.Value);
         Assert.Equal(new[] { 1, 4, 7 }, ChancesThatShow(UserAdType.LEVEL_LOSE, 8));
     }
 
@@ -85,7 +85,7 @@ public class AdvertRulesTests : IDisposable
     [InlineData(-1, 0, false)]
     public void A_rewarded_placement_passes_the_weight_rule_without_a_limit_or_below_it(int minWeight, int payWeight, bool passes)
     {
-        w.Game.StaticData.Adverts[3]!.MinWeight = minWeight;
+        Quellmoor.Core.Game.Static.Adverts[3]!.MinWeight = minWeight;
         w.User.PayingData.PayWeightMax = payWeight;
         Assert.Equal(passes, Ads.CheckWeight(UserAdType.COINS_X2));
         Assert.Equal(passes, Ads.IsAdAvailable(UserAdType.COINS_X2));
@@ -102,8 +102,8 @@ public class AdvertRulesTests : IDisposable
         Ads.Update(new Dictionary<int, int> { [51] = count });
         Assert.Equal(available, Ads.IsAdAvailable(UserAdType.BANNER));
         Assert.True(w.Logged("IsAdAvailable banner = " + count + "  " + (available ? "True" : "False")));
-        GameSeams.Advertising = null;
-        Assert.Equal(available, Ads.IsAdAvailable(UserAdType.BANNER));
+        using (w.Game.Services.Mobile.Use(NoPlatformMobile.Instance))
+            Assert.Equal(available, Ads.IsAdAvailable(UserAdType.BANNER));
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public class AdvertRulesTests : IDisposable
     [Fact]
     public void Without_an_advertising_service_no_video_or_interstitial_is_available()
     {
-        GameSeams.Advertising = null;
+        using var none = w.Game.Services.Mobile.Use(NoPlatformMobile.Instance);
         bool? result = null;
         Ads.ShowAd(UserAdType.COINS_X2, r => result = r, 10);
         Assert.False(result);

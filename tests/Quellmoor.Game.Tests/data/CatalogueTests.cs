@@ -18,7 +18,7 @@ public class CatalogueTests : IDisposable
         doc[node] = JToken.Parse(json);
         Quellmoor.Engine.Storage.PlayerPrefs.DeleteKey("user");
         w.Restart(doc.ToString());
-        return w.Game.StaticData;
+        return Quellmoor.Core.Game.Static;
     }
 
     [Theory]
@@ -36,7 +36,7 @@ public class CatalogueTests : IDisposable
     [Fact]
     public void Named_items_are_found_by_code_name_and_by_id_and_absent_ones_are_none()
     {
-        var items = w.Game.StaticData.Items;
+        var items = Quellmoor.Core.Game.Static.Items;
         Assert.Equal((COIN, MAGNET, BATTERY, BALL_1, THEME_1),
             (items.Money1!.Id, items.Magnet!.Id, items.Battery!.Id, items.DefaultSkin!.Id, items.DefaultTheme!.Id));
         Assert.Same(items[BALL_2], items["ball_2"]);
@@ -79,11 +79,11 @@ public class CatalogueTests : IDisposable
     [Fact]
     public void Skin_levels_are_found_by_item_and_by_level()
     {
-        var skins = w.Game.StaticData.SkinsData;
+        var skins = Quellmoor.Core.Game.Static.SkinsData;
         Assert.Equal(BALL_LEVEL, skins.Get(BALL_2)!.Level);
-        Assert.Equal(BALL_LEVEL, skins.Get(w.Game.StaticData.Items[BALL_2])!.Level);
+        Assert.Equal(BALL_LEVEL, skins.Get(Quellmoor.Core.Game.Static.Items[BALL_2])!.Level);
         Assert.Equal(THEME_2, skins.GetByLevel(THEME_LEVEL)!.itemId);
-        Assert.Same(w.Game.StaticData.Items[THEME_2], skins.GetByLevel(THEME_LEVEL)!.Item);
+        Assert.Same(Quellmoor.Core.Game.Static.Items[THEME_2], skins.GetByLevel(THEME_LEVEL)!.Item);
         Assert.Null(skins.Get(BALL_1));
         Assert.Null(skins.Get(null));
         Assert.Null(skins.GetByLevel(3));
@@ -97,7 +97,7 @@ public class CatalogueTests : IDisposable
               "3": { "item": 10, "skin_level": 1002 }, "4": { "item": 1, "skin_level": 1004 } }
             """).SkinsData;
         Assert.Equal(1001, skins.Get(BALL_2)!.Level); // the first entry counts
-        var problems = skins.Validate(w.Game.StaticData.Items);
+        var problems = skins.Validate(Quellmoor.Core.Game.Static.Items);
         Assert.Contains(problems, p => p.Contains("item 6 is awarded by more than one"));
         Assert.Contains(problems, p => p.Contains("level 1002 has more than one"));
         Assert.Contains(problems, p => p.Contains("item 1 is neither a skin nor a theme"));
@@ -155,7 +155,7 @@ public class CatalogueTests : IDisposable
     {
         var ic = new ItemCount(BALL_2, 3);
         Assert.Equal("ball_2", ic.Item!.CodeName);
-        ic.Item = w.Game.StaticData.Items[THEME_1];
+        ic.Item = Quellmoor.Core.Game.Static.Items[THEME_1];
         Assert.Equal(THEME_1, ic.ItemId);
         ic.Item = null;
         Assert.Equal(0, ic.ItemId);

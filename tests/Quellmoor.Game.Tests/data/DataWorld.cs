@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Quellmoor.Content;
+using Quellmoor.Core;
 using Quellmoor.Data;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Async;
@@ -77,6 +78,7 @@ public sealed class DataWorld : IDisposable
     public readonly AnalyticsRecorder Analytics = new();
     public readonly FakeAdvertising Ads = new();
     public readonly FakeLevelSession Session = new();
+    public FakeMobile Mobile => new(Ads, Analytics);
     public readonly List<string> ScenesLoaded = new();
     public int UserUpdateEvents;
 
@@ -116,19 +118,18 @@ public sealed class DataWorld : IDisposable
 
     public void Restart(string? staticText = null)
     {
-        GameSeams.Reset();
         Host.Dispose();
         Start(staticText ?? StaticText);
     }
 
+    // The new runtime's container starts empty; the host's disposal takes these with it.
     private void Install()
     {
-        GameSeams.Reset();
-        GameSeams.ActionLog = Actions;
-        GameSeams.Windows = Windows;
-        GameSeams.Analytics = Analytics;
-        GameSeams.Advertising = Ads;
-        GameSeams.LevelSession = Session;
+        var services = Game.Instance.Services;
+        services.Server.Use(Actions);
+        services.Windows.Use(Windows);
+        services.Mobile.Use(Mobile);
+        services.GameManager.Use(Session);
     }
 
     /// <summary>Runs an operation and returns its response (the promise is resolved when Request returns).</summary>
@@ -158,7 +159,6 @@ public sealed class DataWorld : IDisposable
 
     public void Dispose()
     {
-        GameSeams.Reset();
         Host?.Dispose();
         GameLogic.Clock = null;
         GameLocalization.LocaleOverride = null;
@@ -201,6 +201,7 @@ public sealed class AnalyticsRecorder : IGameAnalytics
 
 public sealed class FakeAdvertising : IAdvertising
 {
+    public IBannerState Banner { get; set; } = NoPlatformMobile.Instance.Advertising.Banner;
     public bool IsRewardLoaded { get; set; } = true;
     public bool IsInterstitialLoaded { get; set; } = true;
     public long LastInterstitialTime { get; set; }
@@ -227,6 +228,12 @@ public sealed class FakeAdvertising : IAdvertising
         if (RewardCompletes is { } done) onComplete(done);
         return true;
     }
+}
+
+public sealed class FakeMobile(IAdvertising ads, IGameAnalytics analytics) : IPlatformMobile
+{
+    public IAdvertising Advertising => ads;
+    public IGameAnalytics Analytics => analytics;
 }
 
 public sealed class FakeLevelSession : ILevelSession

@@ -111,15 +111,33 @@ public class LevelRoadTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_installed_session_the_road_uses_the_containers_level_session()
+    public void The_road_asks_the_real_level_session_which_levels_exist()
     {
-        GameSeams.LevelSession = null;
-        Assert.Null(GameSeams.LevelSession);
-        w.Game.GameManagerController = new GameManager(new Dictionary<int, Quellmoor.Level.LevelData>());
+        using var real = w.Game.Services.GameManager.Use(new GameManager(new Dictionary<int, Quellmoor.Level.LevelData>()));
         Assert.False(w.User.Levels.IsLevelEsists(1));
         w.Game.LevelStart(new RoundStats(1));
         w.Host.Step();
         Assert.Equal(new[] { "MainMap" }, w.ScenesLoaded);
         Assert.Equal(0, w.Record.LastLevel);
+    }
+
+    [Fact]
+    public void An_ended_level_without_a_window_manager_is_counted_and_then_fails_naming_the_missing_service()
+    {
+        w.Game.WindowsController = null;
+        var errors = new List<Exception>();
+        void OnUnhandled(object? _, Engine.Async.ExceptionEventArgs e) => errors.Add(e.Exception);
+        Engine.Async.PromiseHub.UnhandledException += OnUnhandled;
+        try
+        {
+            w.Game.LevelStart(new RoundStats(3));
+            w.Game.LevelEnd(Ended(3, RoundStats.WON, 0f, 20f));
+            w.Host.Step();
+        }
+        finally { Engine.Async.PromiseHub.UnhandledException -= OnUnhandled; }
+        Assert.Equal(START_COINS + 7, w.User.Items.Money1);
+        var missing = Assert.IsType<Quellmoor.Core.ServiceMissingException>(Assert.Single(errors));
+        Assert.Contains("Game.Windows", missing.Message);
+        Assert.Empty(w.Analytics.Wins);
     }
 }

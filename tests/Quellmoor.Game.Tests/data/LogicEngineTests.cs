@@ -74,7 +74,6 @@ public class LogicEngineTests : IDisposable
         var before = DataJson.Serialize(W.Record);
 
         // the process goes away without any shutdown step: the store is simply reopened by the next run
-        GameSeams.Reset();
         W.Host.Dispose();
         PlayerPrefs.Store = SqliteSettingsStore.Open(folder);
         W.Start(StaticText);

@@ -134,7 +134,7 @@ public class LogicOperationsTests : IDisposable
         Assert.Equal(0, r.User.Map![THEME_2]);
         Assert.Equal(0, w.Record.Map![BALL_1]);
         Assert.Equal(THEME_2, w.User.CurrentTheme!.Id);
-        Assert.True(w.User.IsSkinReceived(w.Game.StaticData.Items[THEME_2]));
+        Assert.True(w.User.IsSkinReceived(Quellmoor.Core.Game.Static.Items[THEME_2]));
         Assert.NotNull(w.User.Map.GetMapObject(THEME_2));
         Assert.Equal(1, w.User.Levels.CurrentLevel); // skin levels never move the play button
     }

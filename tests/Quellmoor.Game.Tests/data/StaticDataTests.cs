@@ -211,7 +211,9 @@ public class StaticDataTests : IDisposable
     public void A_start_on_a_document_that_does_not_parse_stops_before_the_record_is_touched()
     {
         Quellmoor.Engine.Storage.PlayerPrefs.SetString("user", "{\"skin\": 5}");
-        Assert.ThrowsAny<JsonException>(() => w.Start("{\"items\": [}"));
+        var error = Assert.Throws<Quellmoor.Core.ConfigurationException>(() => w.Start("{\"items\": [}"));
+        Assert.IsAssignableFrom<JsonException>(error.InnerException);
+        Assert.Contains("data/data.json", error.Message);
         Assert.True(w.Logged("ERROR PARSE MODEL"));
         Assert.Null(w.InfoResponse);
         Assert.Equal("{\"skin\": 5}", Quellmoor.Engine.Storage.PlayerPrefs.GetString("user"));

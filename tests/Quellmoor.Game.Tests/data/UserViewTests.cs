@@ -123,9 +123,9 @@ public class UserViewTests : IDisposable
     public void The_consent_window_is_due_until_consent_is_stored_and_only_when_the_server_allows_it()
     {
         Assert.True(w.User.NeedToShowGDPR);
-        w.Game.StaticData.Settings.NeedGDPRFromServer = false;
+        Quellmoor.Core.Game.Static.Settings.NeedGDPRFromServer = false;
         Assert.False(w.User.NeedToShowGDPR);
-        w.Game.StaticData.Settings.NeedGDPRFromServer = true;
+        Quellmoor.Core.Game.Static.Settings.NeedGDPRFromServer = true;
         PlayerPrefs.SetString("gdpr", "1");
         Assert.False(w.User.NeedToShowGDPR);
     }
@@ -133,7 +133,7 @@ public class UserViewTests : IDisposable
     [Fact]
     public void Skins_become_available_to_unlock_by_level_and_stop_being_so_once_owned()
     {
-        var ball2 = w.Game.StaticData.Items[BALL_2]!; // level 3
+        var ball2 = Quellmoor.Core.Game.Static.Items[BALL_2]!; // level 3
         Assert.False(w.User.IsSkinAvailableToUnlock(ball2));
         Assert.False(w.User.IsSomeSkinsAvailableToUnlock());
         w.User.Update(Change(u => u.Levels = new ServerUserLevels { [2] = 1 }));
@@ -154,7 +154,7 @@ public class UserViewTests : IDisposable
     [InlineData(6000L, 6000L, 0L, 0)]
     public void A_map_character_pays_its_cycle_only_once_the_cycle_is_over(long endFromNow, long left, long past, int money)
     {
-        var o = new UserMapObject(BALL_2, w.Game.StaticData.SkinsData.Get(BALL_2)) { EndTime = w.Now + endFromNow };
+        var o = new UserMapObject(BALL_2, Quellmoor.Core.Game.Static.SkinsData.Get(BALL_2)) { EndTime = w.Now + endFromNow };
         Assert.Equal((left, past, money), (o.TimeLeft, o.TimePast, o.CurrentMoney));
         var record = new ServerUserMap { [BALL_2] = w.Now + endFromNow };
         Assert.Equal(money, record.CurrentMoney(BALL_2));

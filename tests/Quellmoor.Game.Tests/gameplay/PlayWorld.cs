@@ -55,7 +55,6 @@ internal sealed class PlayWorld : IDisposable
         game.UserData = new UserData();
         Session = new GameManager(levels ?? new Dictionary<int, LevelData>());
         game.GameManagerController = Session;
-        GameManager.EndHandler = _ => { };
         Host.Runtime.Scenes.Register(BuildScenes.Map, _ => { });
     }
 

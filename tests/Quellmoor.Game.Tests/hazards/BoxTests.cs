@@ -32,7 +32,7 @@ public class BoxTests : PlayWorld
         ball.AddComponent<Breaker>();
         ball.GetComponent<Rigidbody>()!.velocity = new Vector3(0, -5, 0);
         Advance(0.2f);
-        Quellmoor.Engine.Object.Destroy(ball);
+        Quellmoor.Engine.Core.Object.Destroy(ball);
         Host.Step(1);
     }
 
@@ -86,7 +86,7 @@ public class BoxTests : PlayWorld
         stranger.tag = "Untagged";
         Advance(0.1f);
         Assert.False(platform.IsDestroyed, "only the player breaks it");
-        Quellmoor.Engine.Object.Destroy(stranger);
+        Quellmoor.Engine.Core.Object.Destroy(stranger);
         Host.Step(1);
 
         Ball(new Vector3(0, -1.3f, 0)).GetComponent<Rigidbody>()!.velocity = new Vector3(0, -3, 0);

@@ -68,3 +68,21 @@ public class DormancyTests : PlayWorld
         Assert.InRange(fired, 5, 6);
     }
 }
+
+public class DormancyWorldTests
+{
+    [Fact]
+    public void Each_runtime_counts_its_own_phases_even_when_two_take_turns()
+    {
+        using var a = new HeadlessHost();
+        var ofA = new List<int> { Dormancy.NextPhase(), Dormancy.NextPhase() };
+        using var b = new HeadlessHost();
+        var ofB = new List<int> { Dormancy.NextPhase() };
+        a.Runtime.MakeCurrent();
+        ofA.Add(Dormancy.NextPhase());
+        b.Runtime.MakeCurrent();
+        ofB.Add(Dormancy.NextPhase());
+        Assert.Equal([0, 1, 2], ofA);
+        Assert.Equal([0, 1], ofB);
+    }
+}

@@ -25,7 +25,7 @@ public class MotionTests : PlayWorld
         Assert.InRange(firstHalf, 21, 25);
         Assert.InRange(secondHalf, 46, 50);
 
-        Quellmoor.Engine.Object.Destroy(target);
+        Quellmoor.Engine.Core.Object.Destroy(target);
         Host.Step(1);
         var stopped = flyer.transform.position;
         Advance(0.5f);

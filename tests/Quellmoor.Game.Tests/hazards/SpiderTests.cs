@@ -34,7 +34,7 @@ public class SpiderTests : PlayWorld
     {
         var ball = Ball(at, 0.2f);
         Host.Step(2);
-        Quellmoor.Engine.Object.Destroy(ball);
+        Quellmoor.Engine.Core.Object.Destroy(ball);
         Host.Step(1);
     }
 

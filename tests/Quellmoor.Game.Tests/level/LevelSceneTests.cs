@@ -26,7 +26,7 @@ public class LevelSceneTests : IDisposable
         w.Dispose();
     }
 
-    private string Status => Quellmoor.Engine.Object.FindObjectsOfType<Text>().Single(t => t.name == "Status").text;
+    private string Status => Quellmoor.Engine.Core.Object.FindObjectsOfType<Text>().Single(t => t.name == "Status").text;
 
     [Fact]
     public void After_a_win_the_line_shows_the_score_and_a_click_starts_the_next_level()

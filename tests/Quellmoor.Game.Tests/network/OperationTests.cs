@@ -16,6 +16,7 @@ public class OperationTests : IDisposable
     private readonly TextWriter? sink = Debug.Sink;
     private readonly List<string> errors = new();
     private readonly AnalyticsRecorder analytics = new();
+    private readonly HeadlessHost host = new();
 
     private sealed class LogRequest : BaseApiRequest
     {
@@ -43,8 +44,7 @@ public class OperationTests : IDisposable
         Debug.Sink = null;
         Debug.MessageReceived += OnLog;
         PlayerPrefs.Store = new MemorySettingsStore();
-        GameSeams.Reset();
-        GameSeams.Analytics = analytics;
+        Quellmoor.Core.Game.Instance.Services.Mobile.Use(new FakeMobile(NoPlatformMobile.Instance.Advertising, analytics));
     }
 
     public void Dispose()
@@ -53,7 +53,7 @@ public class OperationTests : IDisposable
         Utils.validedVersion = null;
         Debug.MessageReceived -= OnLog;
         Debug.Sink = sink;
-        GameSeams.Reset();
+        host.Dispose();
         PlayerPrefs.Store = new MemorySettingsStore();
     }
 

@@ -14,74 +14,76 @@ public static class Dormancy
     public const float RANGE = 10f;
     public const int EVERY = 8;
 
-    private static int seenFrame = -1;
-    private static float playerY;
-    private static bool hasPlayer;
-    private static Runtime? seenRuntime;
-    private static readonly List<Animator> animators = new();
-    private static int sweep;
-    private static int phases;
-    private static Runtime? phaseRuntime;
+    /// <summary>
+    /// What the sleep keeps for one world: each runtime has its own, so a level plays the same whatever ran before
+    /// it in the process, and a world's animators go with it.
+    /// </summary>
+    private sealed class State
+    {
+        public int seenFrame = -1;
+        public float playerY;
+        public bool hasPlayer;
+        public readonly List<Animator> animators = new();
+        public int sweep;
+        public int phases;
+    }
+
+    // The hazards of a world ask hundreds of times a frame: the last world asked about and its state, swapped as one.
+    private sealed record Last(Runtime Runtime, State State);
+    private static Last? last;
+
+    private static State? Of(Runtime? rt)
+    {
+        if (rt is null) return null;
+        var l = last;
+        if (l is not null && l.Runtime == rt) return l.State;
+        var state = rt.Local<State>();
+        last = new Last(rt, state);
+        return state;
+    }
 
     /// <summary>
-    /// The frame offset of the next hazard to sleep lightly. Handed out in the order hazards first ask, counted
-    /// afresh in each runtime, so that a level plays the same whatever ran before it in the process.
+    /// The frame offset of the next hazard to sleep lightly, handed out in the order hazards first ask and counted
+    /// from 0 in each runtime.
     /// </summary>
-    public static int NextPhase()
-    {
-        var rt = Runtime.Current;
-        if (rt != phaseRuntime)
-        {
-            phaseRuntime = rt;
-            phases = 0;
-        }
-        return phases++ % EVERY;
-    }
+    public static int NextPhase() => Of(Runtime.Current) is { } s ? s.phases++ % EVERY : 0;
 
     /// <summary>
     /// An animator that only dresses a hazard (the default ones): it is paused while far from the character, a
     /// slice of them looked at each frame.
     /// </summary>
-    public static void Track(Animator animator) => animators.Add(animator);
+    public static void Track(Animator animator) => Of(animator.Runtime ?? Runtime.Current)?.animators.Add(animator);
 
-    private static void Sweep()
+    private static void Sweep(State s)
     {
+        var animators = s.animators;
         if (animators.Count == 0) return;
         var n = Math.Max(1, animators.Count / EVERY);
         for (var i = 0; i < n && animators.Count > 0; i++)
         {
-            sweep = (sweep + 1) % animators.Count;
-            var a = animators[sweep];
-            if (a.IsDestroyed) { animators.RemoveAt(sweep); continue; }
-            if (a.Runtime != seenRuntime) continue;
-            var far = hasPlayer && MathF.Abs(a.transform.position.Y - playerY) > RANGE;
+            s.sweep = (s.sweep + 1) % animators.Count;
+            var a = animators[s.sweep];
+            if (a.IsDestroyed) { animators.RemoveAt(s.sweep); continue; }
+            var far = s.hasPlayer && MathF.Abs(a.transform.position.Y - s.playerY) > RANGE;
             if (a.enabled == far) a.enabled = !far;
         }
     }
 
-    // A new game: the last one's animators go, and the sweep starts from the top as it did the first time. (Apart
-    // from IsFar, whose locals a lambda would otherwise capture on every call.)
-    private static void Restart(Runtime? rt)
-    {
-        animators.RemoveAll(a => a.IsDestroyed || a.Runtime != rt);
-        sweep = 0;
-    }
-
     public static bool IsFar(float y)
     {
-        var frame = Time.frameCount;
         var rt = Runtime.Current;
-        if (frame != seenFrame || rt != seenRuntime)
+        var s = Of(rt);
+        if (s is null) return false;
+        var frame = Time.frameCount;
+        if (frame != s.seenFrame)
         {
-            if (rt != seenRuntime) Restart(rt);
-            seenFrame = frame;
-            seenRuntime = rt;
+            s.seenFrame = frame;
             var p = GameManager.Instance?.player;
-            hasPlayer = p is not null && !p.IsDestroyed && p.Runtime == rt;
-            playerY = hasPlayer ? p!.transform.position.Y : 0;
-            Sweep();
+            s.hasPlayer = p is not null && !p.IsDestroyed && p.Runtime == rt;
+            s.playerY = s.hasPlayer ? p!.transform.position.Y : 0;
+            Sweep(s);
         }
-        return hasPlayer && MathF.Abs(y - playerY) > RANGE;
+        return s.hasPlayer && MathF.Abs(y - s.playerY) > RANGE;
     }
 }
 

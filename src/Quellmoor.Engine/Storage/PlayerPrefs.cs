@@ -15,6 +15,18 @@ public interface ISettingsStore : IDisposable
     void SetFloat(string key, float value);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Whatever the key holds, as text, whichever kind it was stored as: a number in invariant form, a blob in
+    /// base64, NULL as none. False when the key is absent. For salvage, where a value of the wrong kind must not be
+    /// thrown away unseen.
+    /// </summary>
+    bool TryGetRaw(string key, out string? text)
+    {
+        if (!HasKey(key)) { text = null; return false; }
+        text = GetString(key);
+        return true;
+    }
 }
 
 /// <summary>A store that lives in memory only (tests, and a run whose data folder failed).</summary>
@@ -30,6 +42,13 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void SetFloat(string key, float value) => values[key] = value;
     public void DeleteKey(string key) => values.Remove(key);
     public void DeleteAll() => values.Clear();
+
+    public bool TryGetRaw(string key, out string? text)
+    {
+        text = values.TryGetValue(key, out var v) ? Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+        return values.ContainsKey(key);
+    }
+
     public void Dispose() { }
 }
 
@@ -47,6 +66,7 @@ public static class PlayerPrefs
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    public static bool TryGetRaw(string key, out string? text) => Store.TryGetRaw(key, out text);
     /// <summary>Writes are durable already; kept for callers that flush by habit.</summary>
     public static void Save() { }
 }

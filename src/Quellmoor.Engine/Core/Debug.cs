@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Engine.Core;
 
 public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
 
@@ -20,6 +20,12 @@ public static class Debug
 
     /// <summary>Lowest type echoed to the sink (Error=0 … Log=3 all; Exception always).</summary>
     public static LogType EchoLevel { get; set; } = LogType.Log;
+
+    /// <summary>
+    /// Whether the echo carries whole messages and exceptions' stack traces; when off, each echoed message is its
+    /// first line only. Listeners always get everything.
+    /// </summary>
+    public static bool EchoTraces { get; set; } = true;
 
     private static readonly object gate = new();
 
@@ -42,6 +48,12 @@ public static class Debug
         Write(LogType.Exception, message, stack);
     }
 
+    private static string FirstLine(string message)
+    {
+        var end = message.IndexOfAny(['\r', '\n']);
+        return end < 0 ? message : message[..end];
+    }
+
     public static void LogFormat(string format, params object?[] args) => Log(string.Format(format, args));
 
     private static void Write(LogType type, string message, string? stack)
@@ -50,7 +62,10 @@ public static class Debug
         if (sink is not null && (type == LogType.Exception || type <= EchoLevel))
         {
             var prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
-            lock (gate) sink.WriteLine(prefix + message + (type == LogType.Exception ? Environment.NewLine + stack : ""));
+            var line = EchoTraces
+                ? prefix + message + (type == LogType.Exception ? Environment.NewLine + stack : "")
+                : prefix + FirstLine(message);
+            lock (gate) sink.WriteLine(line);
         }
         var handlers = MessageReceived;
         if (handlers is null) return;

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Quellmoor.Engine.Physics;
 
-/// <summary>The physics world the runtime steps once per fixed step.</summary>
-public interface IPhysicsWorld : IDisposable
-{
-    /// <summary>Advances by dt and then delivers contact and trigger callbacks.</summary>
-    void Step(float dt);
-}
-
 /// <summary>
 /// A point of contact between two colliders. <see cref="normal"/> points away from the other collider toward the
 /// receiver of the callback; <see cref="separation"/> is negative while the shapes overlap.

@@ -1,0 +1,10 @@
+// The engine's own areas, seen from each other as they were when they shared one namespace.
+global using Quellmoor.Engine.Animation;
+global using Quellmoor.Engine.Async;
+global using Quellmoor.Engine.Audio;
+global using Quellmoor.Engine.Core;
+global using Quellmoor.Engine.Host;
+global using Quellmoor.Engine.Input;
+global using Quellmoor.Engine.Rendering;
+// Scene objects are the engine's; plain .NET objects are written `object`.
+global using Object = Quellmoor.Engine.Core.Object;

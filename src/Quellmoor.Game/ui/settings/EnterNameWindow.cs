@@ -1,0 +1,69 @@
+using Assets.Scripts.Events;
+using Quellmoor.Content;
+using Quellmoor.Core;
+using Quellmoor.Engine.UI;
+using Quellmoor.Gameplay;
+
+namespace Quellmoor.UI;
+
+/// <summary>
+/// The current character says hello and asks for the player's name. Opening it already stores the name the input
+/// shows ("Player" and the uid when none is stored), so it is offered once; OK stores what the player typed.
+/// </summary>
+public sealed class EnterNameWindow : AbstractWindow
+{
+    public InputField? PlayerName;
+    public Text? Title, BtnOkText;
+    public CharacterAnimationController? Animation;
+
+    protected override void OnAwake()
+    {
+        base.OnAwake();
+        var skin = HasUser ? Game.User.CurrentBallSkin : null;
+        if (Title is not null) Title.text = L(LocalizationKeys.HelloText, skin?.Name ?? "");
+        if (BtnOkText is not null) BtnOkText.text = L(LocalizationKeys.Ok);
+        if (PlayerName is not null)
+        {
+            PlayerName.characterLimit = PlayerNames.MAX_LENGTH;
+            PlayerName.onValidateInput = PlayerNames.Validate;
+            PlayerName.onSubmit.AddListener(OnSubmit);
+            PlayerName.onEndEdit.AddListener(OnSubmit);
+        }
+        if (Animation is not null && skin is not null) Animation.Skin = skin;
+        UpdateUser();
+        OnSubmit(PlayerName?.text ?? "");
+    }
+
+    protected override void AddListeners()
+    {
+        if (EventManager.HasInstance) EventManager.Instance.AddListener<GameEvents.UserDataUpdateEvent>(OnUserDataUpdate);
+    }
+
+    protected override void RemoveListeners()
+    {
+        if (EventManager.HasInstance) EventManager.Instance.RemoveListener<GameEvents.UserDataUpdateEvent>(OnUserDataUpdate);
+    }
+
+    private void OnUserDataUpdate(GameEvents.UserDataUpdateEvent e) => UpdateUser();
+
+    public void UpdateUser()
+    {
+        if (!HasUser || PlayerName is null || PlayerName.isFocused) return;
+        PlayerName.SetTextWithoutNotify(Game.User.Settings.Name);
+    }
+
+    public void OnSubmit(string value) => SettingsWindow.SubmitName(PlayerName, value);
+
+    protected override void OnShow()
+    {
+        base.OnShow();
+        if (Animation?.Animator is not null) Animation.Play(SkinKit.WELCOME);
+    }
+
+    /// <summary>OK: keeps what was typed, then closes.</summary>
+    public override void OnExitClick()
+    {
+        if (PlayerName is not null) OnSubmit(PlayerName.text);
+        base.OnExitClick();
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Quellmoor.Server.Storage;
+
+namespace Quellmoor.Server.Hosting;
+
+/// <summary>
+/// Starts the game server inside another program (the desktop game, tests, the bench) or on its own. The store is
+/// opened (and its tables created) before Kestrel listens.
+/// </summary>
+public static class GameServerHost
+{
+    /// <summary>
+    /// Starts a server on <see cref="GameServerOptions.Listen"/> (for example "http://127.0.0.1:0" for a free port)
+    /// and returns once it accepts requests. Logging goes to <paramref name="logging"/>, else warnings to the console.
+    /// </summary>
+    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        var app = await BuildAsync(options, logging, ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningGameServer(app, address.TrimEnd('/') + "/");
+    }
+
+    /// <summary>Builds the server without starting it; the caller runs and disposes it.</summary>
+    public static async Task<WebApplication> BuildAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    {
+        options.Validate();
+        var store = await StoreFactory.OpenAsync(options, ct);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (logging is not null) logging(builder.Logging);
+        else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(options.Listen);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Math.Max(options.Limits.MaxJsonBodyBytes, options.Limits.MaxCrashLogBytes) + 1L;
+        });
+        Program.AddGameServer(builder.Services, options, store);
+        var app = builder.Build();
+        Program.UseGameServer(app);
+        return app;
+    }
+}
+
+/// <summary>A started server; disposing it stops it and closes its store.</summary>
+public sealed class RunningGameServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int disposed;
+
+    internal RunningGameServer(WebApplication app, string baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The address clients use, ending in "/" (for example "http://127.0.0.1:41234/").</summary>
+    public string BaseUrl { get; }
+
+    public IGameStore Store => app.Services.GetRequiredService<IGameStore>();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

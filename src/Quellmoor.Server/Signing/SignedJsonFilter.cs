@@ -1,0 +1,56 @@
+using System.Text;
+using System.Text.Json;
+using Quellmoor.Server.Hosting;
+using Quellmoor.Server.Wire;
+
+namespace Quellmoor.Server.Signing;
+
+/// <summary>
+/// The policy of every JSON endpoint: the body is read within its size limit, its signature is checked with the
+/// shared salt and its JSON parsed into an object before the handler runs, so a forged or malformed body reaches no
+/// handler and nothing is stored for it. A handler's <see cref="Answer"/> goes out as JSON carrying the lowest
+/// accepted version.
+/// </summary>
+internal sealed class SignedJsonFilter(GameServerOptions options) : IEndpointFilter
+{
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 32, AllowDuplicateProperties = false };
+    private readonly byte[] salt = Encoding.UTF8.GetBytes(options.Salt);
+
+    public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var body = await RequestBody.ReadAsync(http, options.Limits.MaxJsonBodyBytes);
+        if (body is null) return TypedResults.StatusCode(StatusCodes.Status413PayloadTooLarge);
+        if (!Signature.HasSignature(body)) return TypedResults.BadRequest();
+        if (!Signature.Verify(body, salt)) return TypedResults.StatusCode(StatusCodes.Status403Forbidden);
+
+        JsonDocument document;
+        try { document = JsonDocument.Parse(body.AsMemory(Signature.LENGTH), ParseOptions); }
+        catch (JsonException) { return TypedResults.BadRequest(); }
+        http.Response.RegisterForDispose(document);
+        if (document.RootElement.ValueKind != JsonValueKind.Object) return TypedResults.BadRequest();
+        http.Items[typeof(SignedJsonFilter)] = document.RootElement;
+
+        object? result;
+        try { result = await next(context); }
+        catch (MalformedRequestException) { return TypedResults.BadRequest(); }
+        catch (RequestTooLargeException) { return TypedResults.StatusCode(StatusCodes.Status413PayloadTooLarge); }
+
+        if (result is not Answer answer) return result;
+        answer.Version = string.IsNullOrEmpty(options.MinVersion) ? null : options.MinVersion;
+        return TypedResults.Json<object>(answer, WireJson.Options);
+    }
+}
+
+internal static class SignedJsonExtensions
+{
+    /// <summary>The verified JSON object of the request (only behind <see cref="SignedJsonFilter"/>).</summary>
+    public static JsonElement SignedJson(this HttpContext http) =>
+        http.Items[typeof(SignedJsonFilter)] is JsonElement json ? json : throw new InvalidOperationException("the endpoint has no signed JSON filter");
+
+    public static RouteGroupBuilder RequireSignedJson(this RouteGroupBuilder group)
+    {
+        group.AddEndpointFilter<SignedJsonFilter>();
+        return group;
+    }
+}

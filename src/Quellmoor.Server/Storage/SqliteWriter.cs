@@ -1,0 +1,125 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Quellmoor.Server.Storage;
+
+/// <summary>
+/// The one writing connection of a SQLite store, on a thread of its own. The writes waiting when it turns to the queue
+/// run in one transaction with one durable commit (synchronous=FULL); each caller's task completes after that commit.
+/// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
+/// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
+/// as it was.
+/// </summary>
+internal sealed class SqliteWriter : IAsyncDisposable
+{
+    private const int MAX_GROUP = 512;
+
+    private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly SqliteConnection connection;
+    private readonly Thread thread;
+
+    public SqliteWriter(string connectionString, long? maxMegabytes)
+    {
+        connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+            pragma.ExecuteNonQuery();
+            if (maxMegabytes is { } mb)
+            {
+                pragma.CommandText = "PRAGMA page_size";
+                var pageSize = Convert.ToInt64(pragma.ExecuteScalar());
+                pragma.CommandText = $"PRAGMA max_page_count={Math.Max(1, mb * 1024 * 1024 / pageSize)}";
+                pragma.ExecuteNonQuery();
+            }
+        }
+        thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
+        thread.Start();
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var job = new Job<T>(work, ct);
+        if (!queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        return job.Task;
+    }
+
+    private void Run()
+    {
+        var group = new List<Job>(MAX_GROUP);
+        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            group.Clear();
+            while (group.Count < MAX_GROUP && queue.Reader.TryRead(out var job))
+                if (!job.Cancelled) group.Add(job);
+            if (group.Count == 0) continue;
+            if (!TryCommit(group, out var error))
+            {
+                if (group.Count == 1) group[0].Fail(error!);
+                else
+                    foreach (var job in group)
+                        if (!TryCommit([job], out var alone)) job.Fail(alone!);
+            }
+        }
+    }
+
+    private bool TryCommit(List<Job> jobs, out Exception? error)
+    {
+        error = null;
+        try
+        {
+            using var tx = connection.BeginTransaction();
+            foreach (var job in jobs) job.Execute(connection, tx);
+            tx.Commit();
+        }
+        catch (Exception ex)
+        {
+            error = ex;
+            return false;
+        }
+        foreach (var job in jobs) job.Complete();
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await Task.Run(thread.Join);
+        connection.Dispose();
+    }
+
+    private abstract class Job
+    {
+        public abstract bool Cancelled { get; }
+        public abstract void Execute(SqliteConnection c, SqliteTransaction t);
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class Job<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T result = default!;
+
+        public Task<T> Task => done.Task;
+
+        public override bool Cancelled
+        {
+            get
+            {
+                if (!ct.IsCancellationRequested) return false;
+                done.TrySetCanceled(ct);
+                return true;
+            }
+        }
+
+        // Microsoft.Data.Sqlite's asynchronous methods complete synchronously, so waiting here blocks nothing else.
+        public override void Execute(SqliteConnection c, SqliteTransaction t) => result = work(c, t, CancellationToken.None).GetAwaiter().GetResult();
+
+        public override void Complete() => done.TrySetResult(result);
+
+        public override void Fail(Exception error) => done.TrySetException(error);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Quellmoor.Desktop.Tests;
+
+/// <summary>The built program with a wrong switch: one line on stderr in the player's words, the usage exit code, nothing run.</summary>
+public class CommandLineTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "quellmoor-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(data, true); } catch (IOException) { }
+    }
+
+    internal static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("the program did not stop: " + string.Join(' ', args)); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static TheoryData<string[], string> BadSwitches => new()
+    {
+        { ["--data-dir", ""], "--data-dir needs a folder" },
+        { ["--frames", "-5"], "--frames takes a whole number of at least 1, not \"-5\"" },
+        { ["--frames", "0"], "--frames takes a whole number of at least 1, not \"0\"" },
+        { ["--level", "abc"], "--level takes a whole number of at least 1, not \"abc\"" },
+        { ["--no-such-switch"], "--no-such-switch" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSwitches))]
+    public void A_wrong_switch_is_one_clear_line_and_the_usage_exit_code(string[] args, string expected)
+    {
+        var all = args[0] == "--data-dir" ? args.Append("--headless").ToArray() : ["--headless", "--data-dir", data, .. args];
+        var (code, stdout, stderr) = RunProgram(all);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal("", stdout);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(expected, line);
+        Assert.DoesNotContain("System.", line);
+        Assert.False(Directory.Exists(data), "a refused command line touches no data folder");
+    }
+}

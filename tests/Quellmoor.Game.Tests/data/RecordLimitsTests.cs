@@ -1,0 +1,105 @@
+using Microsoft.Data.Sqlite;
+using Quellmoor.Data;
+using Quellmoor.Engine;
+using Quellmoor.Engine.Storage;
+using static Quellmoor.Game.Tests.Data.DataWorld;
+
+namespace Quellmoor.Game.Tests.Data;
+
+/// <summary>Records at the edges: values of the wrong kind under "user", counts at the end of their range, negative counts.</summary>
+public class RecordLimitsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quellmoor-limits-" + Guid.NewGuid().ToString("N"));
+    private DataWorld? world;
+
+    private DataWorld W => world!;
+
+    public void Dispose()
+    {
+        world?.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>Writes "user" as a foreign program would, with a value SQLite holds as the given type.</summary>
+    private void StoreRawUser(string kind, object? value)
+    {
+        using (SqliteSettingsStore.Open(folder)) { }
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteSettingsStore.FileName), Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO settings (key, kind, value) VALUES ('user', $kind, $value)";
+        cmd.Parameters.AddWithValue("$kind", kind);
+        cmd.Parameters.AddWithValue("$value", value ?? DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static TheoryData<string, object?, string> NonTextValues => new()
+    {
+        { "int", 42L, "42" },
+        { "string", 1234L, "1234" },
+        { "string", new byte[] { 0x7b, 0x00, 0xff }, "ewD/" },
+        { "string", null, "" },
+        { "float", 2.5, "2.5" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NonTextValues))]
+    public void A_record_that_is_not_a_text_value_is_kept_under_the_recovery_key(string kind, object? value, string kept)
+    {
+        StoreRawUser(kind, value);
+        world = new DataWorld(SqliteSettingsStore.Open(folder), start: false);
+        W.Start(StaticText);
+
+        var key = W.Logic.RecoveredRecordKey;
+        Assert.NotNull(key);
+        Assert.Equal(kept, PlayerPrefs.GetString(key!));
+        Assert.True(W.Logged("not a text value", LogType.Error));
+        Assert.Equal(1, W.InfoResponse!.register);
+    }
+
+    [Fact]
+    public void An_empty_text_record_is_no_record_and_nothing_is_kept()
+    {
+        StoreRawUser("string", "");
+        world = new DataWorld(SqliteSettingsStore.Open(folder), start: false);
+        W.Start(StaticText);
+        Assert.Null(W.Logic.RecoveredRecordKey);
+    }
+
+    [Fact]
+    public void Coins_and_scores_at_the_top_of_their_range_stay_there_instead_of_wrapping()
+    {
+        world = new DataWorld();
+        W.SetCoins(int.MaxValue);
+        W.Record.CurrentBestScore = int.MaxValue - 10;
+        W.Logic.Save();
+
+        W.StartLevel(1);
+        var response = W.EndLevel(1, 1, score: 500, coins: 30);
+
+        Assert.Equal(int.MaxValue, W.Record.Items![COIN]);
+        Assert.Equal(int.MaxValue, W.User.Items.Money1);
+        Assert.Equal(int.MaxValue, W.Record.CurrentBestScore);
+        Assert.Equal(int.MaxValue, W.Record.BestScore);
+        Assert.Equal(int.MaxValue, response.User.Items![COIN]);
+        Assert.Equal(int.MaxValue, DataJson.Deserialize<ServerUserData>(PlayerPrefs.GetString("user"))!.Items![COIN]);
+    }
+
+    [Fact]
+    public void A_stored_negative_coin_count_or_best_score_reads_as_zero_with_a_warning()
+    {
+        world = new DataWorld();
+        W.SetCoins(-5);
+        W.Record.BestScore = -7;
+        W.Record.CurrentBestScore = -1;
+        W.Logic.Save();
+
+        W.Restart();
+
+        Assert.Equal(0, W.Record.Items![COIN]);
+        Assert.Equal(0, W.User.Items.Money1);
+        Assert.Equal((0, 0), (W.Record.BestScore, W.Record.CurrentBestScore));
+        Assert.True(W.Logged("holds -5 of item", LogType.Warning));
+        Assert.True(W.Logged("best score is -7", LogType.Warning));
+    }
+}
