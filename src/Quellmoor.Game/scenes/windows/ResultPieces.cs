@@ -33,7 +33,19 @@ public static class ResultPieces
         raw.raycastTarget = false;
         var c = go.AddComponent<CharacterAnimationController>();
         c.rawImage = raw;
+        go.AddComponent<PreviewFraming>();
         return c;
+    }
+
+    /// <summary>Widens a preview's view so that a character's jumps and waves stay inside its picture.</summary>
+    public sealed class PreviewFraming : Component
+    {
+        public float fieldOfView = 38;
+
+        protected override void Start()
+        {
+            if (GetComponent<CharacterAnimationController>()?.camera is { } cam) cam.fieldOfView = fieldOfView;
+        }
     }
 
     /// <summary>A theme's picture in a rounded white frame.</summary>

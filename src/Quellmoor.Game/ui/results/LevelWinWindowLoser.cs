@@ -75,7 +75,7 @@ public sealed class LevelWinWindowLoser : ResultWindow
         TweenText(MoneyText, null, 0, Stats.Coins, COUNT_SECONDS, 0.6f);
         TweenText(RewardText, LocalizationKeys.RewardText, 0, Stats.Coins, COUNT_SECONDS, 0.6f);
         TweenText(ScoreTotalText, LocalizationKeys.ScoreCount, 0, Stats.Score, COUNT_SECONDS, 0.9f);
-        if (GameSeams.Advertising?.IsRewardLoaded ?? false)
+        if (Game.HasInstance && (Game.Instance.Services.Mobile.Value?.Advertising.IsRewardLoaded ?? false))
         {
             TweenText(PlayerScore1, null, 0, Stats.ScoreByPlace(1), COUNT_SECONDS, 0.5f);
             TweenText(PlayerScore2, null, 0, Stats.ScoreByPlace(2), COUNT_SECONDS, 0.4f);

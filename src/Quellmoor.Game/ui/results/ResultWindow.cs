@@ -40,14 +40,14 @@ public abstract class ResultWindow : AbstractWindow
     /// <summary>Leaves for the map and closes.</summary>
     public override void OnExitClick()
     {
-        if (Game.HasInstance && Game.Instance.IsLoaded) Game.Instance.ToMainMap();
+        if (HasUser) Game.Instance.ToMainMap();
         base.OnExitClick();
     }
 
     /// <summary>Starts a new attempt at <paramref name="levelId"/> through the level road.</summary>
     protected static void StartLevel(int levelId)
     {
-        if (Game.HasInstance && Game.Instance.IsLoaded) Game.Instance.LevelStart(new RoundStats(levelId));
+        if (HasUser) Game.Instance.LevelStart(new RoundStats(levelId));
     }
 
     protected static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

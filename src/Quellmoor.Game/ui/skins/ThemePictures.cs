@@ -5,7 +5,7 @@ namespace Quellmoor.UI;
 
 /// <summary>
 /// One picture per tower theme, painted once from the theme's palette: its sky, the column and four rings of
-/// platforms with their gaps, and a ball bouncing on top.
+/// platforms with their gaps, a jumper and a ball on top.
 /// </summary>
 public static class ThemePictures
 {
@@ -37,24 +37,32 @@ public static class ThemePictures
             var h = SIZE / (float)bands;
             painter.Box(SIZE / 2f, h * (i + 0.5f), SIZE / 2f, h / 2 + 0.6f, c);
         }
-        painter.Circle(150, 38, 16, new Color(1, 1, 1, 0.55f));
-        painter.Box(96, 120, 18, 78, p.Column, 6);
+        painter.Circle(150, 34, 15, new Color(1, 1, 1, 0.6f));
+        painter.Box(96, 124, 20, 80, p.Column, 6);
+        painter.Box(104, 124, 6, 80, new Color(1, 1, 1, 0.35f), 3);
         for (var ring = 0; ring < 4; ring++)
         {
-            var y = 72 + ring * 32f;
-            var gap = ring % 2 == 0 ? 30 : -34;
-            painter.Box(96, y + 4, 78, 9, Darker(p.Platform), 8);
-            painter.Box(96, y, 78, 9, ring == 1 ? p.Toxic : p.Platform, 8);
-            painter.Box(96, y - 4, 74, 3, p.Top, 3);
-            painter.Box(96 + gap, y, 14, 12, Mix(p.SkyTop, p.SkyBottom, y / SIZE), 0);
+            var y = 76 + ring * 32f;
+            var gap = ring % 2 == 0 ? 126f : 62f;
+            Segment(painter, 18, gap - 14, y, ring == 2 ? p.Toxic : p.Platform, p.Top);
+            Segment(painter, gap + 14, 174, y, p.Platform, p.Top);
         }
-        painter.Box(96 + 52, 72 - 14, 10, 4, p.Jumper.Pad, 3);
-        painter.Circle(86, 44, 12, Color.FromHex("#FF4F5A"));
-        painter.Circle(82, 40, 4, new Color(1, 1, 1, 0.8f));
+        painter.Box(150, 62, 13, 4, p.Jumper.Pad, 3);
+        painter.Circle(70, 50, 12, Color.FromHex("#FF4F5A"));
+        painter.Circle(66, 46, 4, new Color(1, 1, 1, 0.8f));
         return painter.ToTexture("theme picture " + number);
+    }
+
+    /// <summary>One piece of a platform ring between two x positions: its side, its face and its lighter top.</summary>
+    private static void Segment(IconPainter painter, float x0, float x1, float y, Color face, Color top)
+    {
+        var cx = (x0 + x1) / 2;
+        var hx = (x1 - x0) / 2;
+        painter.Box(cx, y + 5, hx, 9, Darker(face), 7);
+        painter.Box(cx, y, hx, 9, face, 7);
+        painter.Box(cx, y - 5, hx - 4, 3, top, 3);
     }
 
     private static Color Darker(Color c) => new(c.r * 0.78f, c.g * 0.78f, c.b * 0.78f, c.a);
 
-    private static Color Mix(Color a, Color b, float k) => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, 1);
 }

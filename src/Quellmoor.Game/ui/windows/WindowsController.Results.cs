@@ -27,7 +27,7 @@ public sealed partial class WindowsController
     partial void ShowLevelWin(RoundStats stats)
     {
         if (Game.HasInstance && Game.Instance.StaticData?.LevelBotsRating is { } rating) stats.Place = rating.GetPlaceByStats(stats);
-        var type = WinWindowFor(stats, GameSeams.Advertising?.IsRewardLoaded ?? false);
+        var type = WinWindowFor(stats, Game.HasInstance && (Game.Instance.Services.Mobile.Value?.Advertising.IsRewardLoaded ?? false));
         if (type == typeof(SkinWinWindow)) Queue<SkinWinWindow>(stats);
         else if (type == typeof(ThemeWinWindow)) Queue<ThemeWinWindow>(stats);
         else if (type == typeof(LevelWinWindow)) Queue<LevelWinWindow>(stats);
