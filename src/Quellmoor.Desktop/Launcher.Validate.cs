@@ -32,7 +32,7 @@ public static partial class Launcher
         Console.Write(report.Format());
         if (o.Plot is { } plot)
         {
-            CurvePlot.Save(report, plot);
+            CurvePlot.Save(report, Resources.Root, plot);
             Console.WriteLine("plot: " + Path.GetFullPath(plot));
         }
         return report.Unwinnable.Any() ? ExitCodes.Failed : ExitCodes.Ok;

@@ -54,6 +54,7 @@ public class ShippedPackValidationTests : IClassFixture<ShippedPackValidationTes
 }
 
 /// <summary>A folder of broken documents: each is named with its fault, the rest is still played, and the exit is non-zero.</summary>
+[Collection(InProcessGame.Name)]
 public class BadFolderValidationTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "quellmoor-bad-levels-" + Guid.NewGuid().ToString("N"));

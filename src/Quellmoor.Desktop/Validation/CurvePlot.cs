@@ -11,7 +11,7 @@ namespace Quellmoor.Desktop.Validation;
 /// </summary>
 public static class CurvePlot
 {
-    public static void Save(ValidationReport report, string file, int width = 1600, int height = 800)
+    public static void Save(ValidationReport report, string assets, string file, int width = 1600, int height = 800)
     {
         var normal = report.Rows.Where(r => r.Fault is null && r.Index is > 0 and < 1000).OrderBy(r => r.Index).ToList();
         var skins = report.Rows.Where(r => r.Fault is null && r.Index >= 1000).OrderBy(r => r.Index).ToList();
@@ -42,7 +42,7 @@ public static class CurvePlot
 
         if (skins.Count > 0)
         {
-            var unlock = UnlockLevels();
+            var unlock = UnlockLevels(assets);
             var at = skins.Select(r => (double)unlock.GetValueOrDefault(r.Index, normal.Count + 1)).ToArray();
             var marks = plot.Add.ScatterPoints(at, skins.Select(r => r.DeathRate).ToArray());
             marks.LegendText = "skin level (at the level that unlocks it)";
@@ -74,13 +74,10 @@ public static class CurvePlot
     }
 
     // skin level id → the level from which its item may be unlocked, from the static data
-    private static Dictionary<int, int> UnlockLevels()
+    private static Dictionary<int, int> UnlockLevels(string assets)
     {
         var result = new Dictionary<int, int>();
-        var text = Resources.LoadText(DataBootstrap.DATA_FOLDER + DataBootstrap.STATIC_DATA_FILE);
-        if (text is null) return result;
-        var data = new StaticData();
-        data.Load(text);
+        if (Validator.LoadStaticData(assets) is not { } data) return result;
         foreach (var s in data.SkinsData.All.Values)
             if (data.Items.GetItem(s.itemId) is { } item) result[s.Level] = item.Level;
         return result;

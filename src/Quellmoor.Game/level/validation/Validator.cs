@@ -103,12 +103,19 @@ public sealed class Validator
         Progress.Flush();
     }
 
+    /// <summary>The static data of a content folder, read from the folder itself (not the one the game has open); null when it has none.</summary>
+    public static StaticData? LoadStaticData(string assets)
+    {
+        var file = Path.Combine(assets, DataBootstrap.DATA_FOLDER + DataBootstrap.STATIC_DATA_FILE + ".json");
+        if (!File.Exists(file)) return null;
+        var data = new StaticData();
+        data.Load(File.ReadAllText(file));
+        return data;
+    }
+
     private void CompareWithLevelTimes(List<LevelRow> rows)
     {
-        var text = Resources.LoadText(DataBootstrap.DATA_FOLDER + DataBootstrap.STATIC_DATA_FILE);
-        if (text is null) return;
-        var data = new StaticData();
-        data.Load(text);
+        if (LoadStaticData(Assets) is not { } data) return;
         foreach (var r in rows.Where(r => r.Index > 0)) r.Reference = data.LevelsTimeData?.GetTime(r.Index) ?? 0;
     }
 }
