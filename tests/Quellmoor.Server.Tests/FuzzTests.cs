@@ -4,10 +4,10 @@ namespace Quellmoor.Server.Tests;
 
 public sealed class FuzzTests
 {
-    [Fact]
-    public async Task Thousands_of_malformed_bodies_get_no_5xx_no_unhandled_exception_and_no_accepted_forgery()
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task Thousands_of_malformed_bodies_get_no_5xx_no_unhandled_exception_and_no_accepted_forgery(string backend)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(backend);
         var player = await server.Client.SignInAsync();
         var before = await server.Store.CountAllAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.Client.BaseUrl) };
