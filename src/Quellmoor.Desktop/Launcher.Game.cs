@@ -8,12 +8,37 @@ namespace Quellmoor.Desktop;
 
 public static partial class Launcher
 {
-    private static partial ISettingsStore OpenSettings(string dir) => SqliteSettingsStore.Open(dir);
+    /// <summary>The keys a damaged store gives up first: the record, then what ties the installation to the server.</summary>
+    private static readonly string[] SalvageFirst =
+        [Data.GameLogic.USER, Data.GameLogic.UID_KEY, Data.GameLogic.AUTH_KEY, Data.GameLogic.MUID_KEY, Data.GameLogic.MOBILE_AUTH_KEY, "logs", "logs_tmp"];
+
+    private static partial ISettingsStore OpenSettings(string dir)
+    {
+        var store = SqliteSettingsStore.Open(dir, salvageFirst: SalvageFirst);
+        if (store.Salvage is { } salvage)
+        {
+            Debug.LogWarning("[Settings] " + salvage + (salvage.Has(Data.GameLogic.USER) ? ", the record among them" : ", but not the record"));
+            // once, on the screen, when the game has loaded (the next start finds a sound store and says nothing)
+            Game.LoadCompleted += TellOfSalvage;
+        }
+        return store;
+    }
+
+    private static void TellOfSalvage(Game game)
+    {
+        Game.LoadCompleted -= TellOfSalvage;
+        var text = Game.Localize(SALVAGE_NOTICE_KEY);
+        if (game.WindowsController is { } windows) windows.ShowInfoWindow(text);
+        else Debug.LogWarning("[Settings] " + text);
+    }
+
+    public const string SALVAGE_NOTICE_KEY = "store_salvaged";
 
     private static partial int RunGame(DesktopOptions o)
     {
         try
         {
+            if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
@@ -40,6 +65,7 @@ public static partial class Launcher
         StartGame(host.Runtime, o);
         var frames = o.Frames ?? 600;
         host.Step(frames);
+        host.Runtime.Quit();
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
         return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);

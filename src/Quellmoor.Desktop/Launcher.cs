@@ -50,9 +50,14 @@ public static partial class Launcher
             return false;
         }
         var dataDir = o.DataDir ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quellmoor");
-        if (!TryOpenDataFolder(dataDir, out var error))
+        if (!TryOpenDataFolder(dataDir, out var error, out var fault))
         {
-            Console.Error.WriteLine($"error: data folder {dataDir} is not writable: {error}");
+            Console.Error.WriteLine(fault switch
+            {
+                SettingsStoreFault.Locked => $"error: data folder {dataDir}: {error}",
+                SettingsStoreFault.Damaged => $"error: data folder {dataDir}: {error}",
+                _ => $"error: data folder {dataDir} is not writable: {error}",
+            });
             code = ExitCodes.DataFolder;
             return false;
         }
@@ -63,9 +68,10 @@ public static partial class Launcher
         return true;
     }
 
-    private static bool TryOpenDataFolder(string dir, out string error)
+    private static bool TryOpenDataFolder(string dir, out string error, out SettingsStoreFault fault)
     {
         error = "";
+        fault = SettingsStoreFault.NotWritable;
         try
         {
             Directory.CreateDirectory(dir);
@@ -75,7 +81,13 @@ public static partial class Launcher
             PlayerPrefs.Store = OpenSettings(dir);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SettingsStoreException or Microsoft.Data.Sqlite.SqliteException)
+        catch (SettingsStoreException ex)
+        {
+            error = ex.Message;
+            fault = ex.Fault;
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             error = ex.Message;
             return false;

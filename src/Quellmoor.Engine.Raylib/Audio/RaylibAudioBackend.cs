@@ -45,6 +45,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public bool Ready { get; }
 
+    /// <summary>Decodes a sound file the way playing it would (no device needed): its seconds, or null when raylib cannot read it.</summary>
+    internal static float? DecodedSeconds(string path)
+    {
+        var wave = Raylib.LoadWave(path);
+        if (!Raylib.IsWaveValid(wave)) return null;
+        var seconds = wave.SampleCount / (float)wave.SampleRate; // raylib counts frames here, all channels together
+        Raylib.UnloadWave(wave);
+        return seconds;
+    }
+
     private Rl.Sound? SoundOf(AudioClip clip)
     {
         if (clip.filePath is null) return null;

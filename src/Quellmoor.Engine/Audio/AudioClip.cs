@@ -54,7 +54,7 @@ public sealed class AudioClip
             var info = Path.GetExtension(path).ToLowerInvariant() == ".ogg" ? ReadOgg(path) : ReadWav(path);
             return new AudioClip(name, path, info.length, info.rate, info.channels);
         }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Debug.LogWarning($"[Audio] cannot read {path}: {ex.Message}");
             return new AudioClip(name, path, 0, 0, 0);

@@ -2,17 +2,34 @@ using Microsoft.Data.Sqlite;
 
 namespace Quellmoor.Engine.Storage;
 
+/// <summary>Why a settings store could not be used.</summary>
+public enum SettingsStoreFault
+{
+    /// <summary>The folder or the file cannot be written (permissions, a read-only or full disk).</summary>
+    NotWritable,
+    /// <summary>Another program holds the file's lock past the wait (the game running twice, a backup tool).</summary>
+    Locked,
+    /// <summary>The file is not a settings store any more, and could not be moved aside.</summary>
+    Damaged,
+    /// <summary>The disk has no room for the write.</summary>
+    Full,
+}
+
 /// <summary>The settings store could not be opened or written; the message says where and why.</summary>
 public sealed class SettingsStoreException : Exception
 {
-    public SettingsStoreException(string message, Exception? inner = null) : base(message, inner) { }
+    public SettingsStoreException(string message, Exception? inner = null, SettingsStoreFault fault = SettingsStoreFault.NotWritable)
+        : base(message, inner) => Fault = fault;
+
+    public SettingsStoreFault Fault { get; }
 }
 
 /// <summary>
 /// Settings in <c>settings.db</c> in the data folder: one table (key, kind, value), write-ahead log, and
 /// <c>synchronous=FULL</c>, so every Set/Delete is its own transaction that is on disk — WAL synced — when the call
 /// returns. A killed process or a power cut keeps every write that returned; a write cut short is rolled back on
-/// the next open, never half applied. Thread-safe: one connection behind a lock.
+/// the next open, never half applied. A file found damaged at open is moved aside and what can be read of it is
+/// carried over (<see cref="Salvage"/>). Thread-safe: one connection behind a lock.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore
 {
@@ -43,10 +60,13 @@ public sealed class SqliteSettingsStore : ISettingsStore
 
     /// <summary>
     /// Opens (creating when needed) the store in <paramref name="dataFolder"/>. Throws
-    /// <see cref="SettingsStoreException"/> when the folder cannot be created or the file cannot be written:
-    /// a store that would silently lose every change is worse than a clear failure at start.
+    /// <see cref="SettingsStoreException"/> when the folder cannot be created or the file cannot be written, or is
+    /// locked by another program past <paramref name="busyTimeoutMs"/>: a store that would silently lose every change
+    /// is worse than a clear failure at start. A file that is damaged (garbage pages, cut short, not a database, a
+    /// folder in its place) is moved aside under a time-stamped name, every key that can still be read is carried
+    /// into a new store (the record first), and <see cref="Salvage"/> says what happened.
     /// </summary>
-    public static SqliteSettingsStore Open(string dataFolder)
+    public static SqliteSettingsStore Open(string dataFolder, int busyTimeoutMs = 10_000, IReadOnlyList<string>? salvageFirst = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         string folder, path;
@@ -61,12 +81,34 @@ public sealed class SqliteSettingsStore : ISettingsStore
             throw new SettingsStoreException($"cannot create the data folder \"{dataFolder}\" for the settings store: {ex.Message}", ex);
         }
 
+        string damage;
+        if (Directory.Exists(path)) damage = "a folder stands where the file should be";
+        else
+        {
+            try { return OpenFile(path, busyTimeoutMs); }
+            catch (DamagedStoreException ex) { damage = ex.Message; }
+        }
+        var salvage = SettingsSalvage.MoveAsideAndRead(path, damage, salvageFirst ?? []);
+        var store = OpenFile(path, busyTimeoutMs);
+        salvage.WriteInto(store);
+        store.Salvage = salvage;
+        return store;
+    }
+
+    /// <summary>When the file was found damaged at open: where it went and what was carried over; otherwise none.</summary>
+    public SettingsSalvage? Salvage { get; private set; }
+
+    /// <summary>The file is there but is not a sound settings store.</summary>
+    private sealed class DamagedStoreException(string message) : Exception(message);
+
+    private static SqliteSettingsStore OpenFile(string path, int busyTimeoutMs)
+    {
         var cs = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // Dispose must really close the file
-            DefaultTimeout = 10,
+            DefaultTimeout = Math.Max(1, busyTimeoutMs / 1000),
         }.ToString();
         var connection = new SqliteConnection(cs);
         try
@@ -74,7 +116,7 @@ public sealed class SqliteSettingsStore : ISettingsStore
             connection.Open();
             using (var cmd = connection.CreateCommand())
             {
-                cmd.CommandText = "PRAGMA busy_timeout = 10000";
+                cmd.CommandText = $"PRAGMA busy_timeout = {busyTimeoutMs}";
                 cmd.ExecuteNonQuery();
                 cmd.CommandText = "PRAGMA journal_mode = WAL";
                 var mode = cmd.ExecuteScalar() as string;
@@ -90,13 +132,27 @@ public sealed class SqliteSettingsStore : ISettingsStore
                     "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value) WITHOUT ROWID;" +
                     "PRAGMA user_version = 1;";
                 cmd.ExecuteNonQuery();
+                // a page of garbage shows now, not as a failed read in the middle of play (a small file: milliseconds)
+                cmd.CommandText = "PRAGMA quick_check(4)";
+                var findings = new List<string>();
+                using (var r = cmd.ExecuteReader())
+                    while (r.Read()) findings.Add((r.IsDBNull(0) ? "" : r.GetString(0)).ReplaceLineEndings(" ").Trim());
+                if (findings is not ["ok"])
+                    throw new DamagedStoreException("its integrity check says: " + string.Join("; ", findings.Where(f => f.Length > 0 && !f.StartsWith("***"))));
             }
             return new SqliteSettingsStore(path, connection);
         }
         catch (SqliteException ex)
         {
             connection.Dispose();
-            throw new SettingsStoreException($"cannot open the settings store \"{path}\": {ex.Message}", ex);
+            throw ex.SqliteErrorCode switch
+            {
+                // SQLITE_CORRUPT, SQLITE_NOTADB: the file is not (or no longer) a database
+                11 or 26 => new DamagedStoreException(ex.Message),
+                // SQLITE_BUSY, SQLITE_LOCKED
+                5 or 6 => new SettingsStoreException($"the settings store \"{path}\" is locked by another program (is the game already running?): {ex.Message}", ex, SettingsStoreFault.Locked),
+                _ => new SettingsStoreException($"cannot open the settings store \"{path}\": {ex.Message}", ex),
+            };
         }
         catch
         {
@@ -210,6 +266,9 @@ public sealed class SqliteSettingsStore : ISettingsStore
         }
     }
 
+    /// <summary>Writes a salvaged value with the kind it was stored under.</summary>
+    internal void WriteRaw(string key, string kind, object? value) => Write(key, kind, value);
+
     private void Write(string key, string kind, object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -229,7 +288,14 @@ public sealed class SqliteSettingsStore : ISettingsStore
         try { cmd.ExecuteNonQuery(); }
         catch (SqliteException ex)
         {
-            throw new SettingsStoreException($"cannot write \"{key}\" to {FilePath}: {ex.Message}", ex);
+            var fault = ex.SqliteErrorCode switch
+            {
+                13 => SettingsStoreFault.Full,            // SQLITE_FULL
+                5 or 6 => SettingsStoreFault.Locked,      // SQLITE_BUSY, SQLITE_LOCKED
+                11 or 26 => SettingsStoreFault.Damaged,   // SQLITE_CORRUPT, SQLITE_NOTADB
+                _ => SettingsStoreFault.NotWritable,
+            };
+            throw new SettingsStoreException($"cannot write \"{key}\" to {FilePath}: {ex.Message}", ex, fault);
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class GameServices
     public readonly ServiceSlot<GameLogic> Logic = new(nameof(Logic));
     public readonly ServiceSlot<ILevelSession> GameManager = new(nameof(GameManager));
     public readonly ServiceSlot<IGameWindows> Windows = new(nameof(Windows));
+    public readonly ServiceSlot<SoundManager> Sound = new(nameof(Sound));
     public readonly ServiceSlot<IActionLog> Server = new(nameof(Server));
     public readonly ServiceSlot<IDataFileLoader> FileLoader = new(nameof(FileLoader));
     public readonly ServiceSlot<IPlatformMobile> Mobile = new(nameof(Mobile), NoPlatformMobile.Instance);

@@ -102,6 +102,7 @@ public sealed partial class GameManager : ILevelSession
         var stats = Stats;
         if (stats is null || !isPlaying || stats.Result != RoundStats.RUNNING) return;
         Debug.Log("GameManager: LevelWin");
+        SoundCues.PlayAtSource(SoundCues.LEVEL_WIN);
         isPlaying = false;
         stats.timeEnded = Time.time;
         stats.Result = RoundStats.WON;

@@ -111,12 +111,15 @@ public sealed partial class PlayerController
         switch (b)
         {
             case BonusType.Coin:
+                SoundCues.PlayCoin(COIN_SERIES_TIME);
                 GameManager.Instance?.Stats?.Collect(BonusType.Coin);
                 break;
             case BonusType.Battery:
+                SoundCues.PlayAtSource(SoundCues.MAGNET);
                 invincibilityTimer.SetTime(invincibilityDuration);
                 break;
             case BonusType.Magnet:
+                SoundCues.PlayAtSource(SoundCues.MAGNET);
                 magnetTimer.SetTime(magnetDuration);
                 break;
         }

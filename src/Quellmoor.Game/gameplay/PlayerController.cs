@@ -18,6 +18,8 @@ public sealed partial class PlayerController : Component
 {
     public const float DEATH_VOLUME = 1.0f;
     public const float HIT_TIME_DISTANCE = 0.05f;
+    /// <summary>Coins picked up closer together than this (seconds) climb the coin chime series.</summary>
+    public const float COIN_SERIES_TIME = 0.5f;
     public const float GROUND_DISTANCE = 1.3f;
     public const int GROUND_MASK = 0x40000;
     private const float SPHERE_PROBE_RADIUS = 0.5f;
@@ -125,6 +127,7 @@ public sealed partial class PlayerController : Component
             fx.transform.SetParent(tower, true);
             Destroy(fx, 1f);
         }
+        SoundCues.PlayAtSource(SoundCues.BOUNCE);
         Bounced?.Invoke(multiplier);
     }
 
@@ -155,6 +158,7 @@ public sealed partial class PlayerController : Component
         }
         invincibilityTimer.EndTimer();
         magnetTimer.EndTimer();
+        SoundCues.PlayAtSource(SoundCues.HERO_DEATH, DEATH_VOLUME);
         Died?.Invoke(this);
         GameManager.Instance?.LevelDeath();
         Destroy(gameObject);

@@ -4,7 +4,7 @@ namespace Quellmoor.Level;
 
 /// <summary>
 /// The level table: every text resource under "Levels/" parsed into a level and filed under its index.
-/// A document that does not parse, or that cannot be played, is skipped with an error naming it; of two
+/// A document that does not parse, that cannot be played, or that is past one of <see cref="LevelLimits"/> is skipped with an error naming it; of two
 /// documents with one index the first (in resource order) is kept and the error names both.
 /// </summary>
 public static class LevelPack
@@ -21,6 +21,11 @@ public static class LevelPack
         foreach (var (name, text) in documents)
         {
             var source = FOLDER + "/" + name;
+            if (text.Length > LevelLimits.MAX_DOCUMENT_CHARS)
+            {
+                Debug.LogError(TAG + $"skipped: level document \"{source}\" is {text.Length} characters long, more than {LevelLimits.MAX_DOCUMENT_CHARS}");
+                continue;
+            }
             LevelData level;
             try { level = LevelDocument.Parse(text, source); }
             catch (LevelFormatException ex)
@@ -36,6 +41,11 @@ public static class LevelPack
             if (level.layers.Count == 0)
             {
                 Debug.LogError(TAG + $"skipped: level document \"{source}\" has no layers");
+                continue;
+            }
+            if (LevelLimits.FirstBreach(level) is { } breach)
+            {
+                Debug.LogError(TAG + $"skipped: level {level.index} (\"{source}\") is past a limit: {breach}");
                 continue;
             }
             if (sourceOf.TryGetValue(level.index, out var first))

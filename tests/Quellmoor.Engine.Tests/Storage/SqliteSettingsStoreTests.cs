@@ -121,29 +121,16 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(1L, cmd.ExecuteScalar());
     }
 
-    public static TheoryData<string> BadFolders => new() { "under-a-file", "database-is-a-folder", "database-is-garbage" };
-
-    [Theory]
-    [MemberData(nameof(BadFolders))]
-    public void Unusable_folder_fails_at_open_with_a_clear_message(string how)
+    [Fact]
+    public void A_folder_that_cannot_be_made_fails_at_open_with_a_clear_message()
     {
-        var target = folder.Path;
-        switch (how)
-        {
-            case "under-a-file":
-                File.WriteAllText(folder.Combine("plain-file"), "x");
-                target = folder.Combine("plain-file", "data");
-                break;
-            case "database-is-a-folder":
-                Directory.CreateDirectory(folder.Combine("settings.db"));
-                break;
-            case "database-is-garbage":
-                File.WriteAllText(folder.Combine("settings.db"), new string('#', 8192));
-                break;
-        }
+        // a damaged file in a sound folder is another matter: it is moved aside (see the damaged-store tests)
+        File.WriteAllText(folder.Combine("plain-file"), "x");
+        var target = folder.Combine("plain-file", "data");
 
         var ex = Assert.Throws<SettingsStoreException>(() => SqliteSettingsStore.Open(target));
-        Assert.Contains(how == "under-a-file" ? target : "settings.db", ex.Message);
+        Assert.Contains(target, ex.Message);
+        Assert.Equal(SettingsStoreFault.NotWritable, ex.Fault);
     }
 
     [Fact]

@@ -49,6 +49,52 @@ public class LevelPackTests : IDisposable
         Assert.Contains(Errors, e => e.Contains("Levels/broken"));
     }
 
+    private static string Layers(int n, string layer = "{ \"sectors\": [1,1,1,1,1,1,1,1,1,1,1,1,0,0,0,0,0,0,0,0,0,0,0,0] }") =>
+        $$"""{ "index": 5, "name": "Tall", "layers": [ {{string.Join(",", Enumerable.Repeat(layer, n))}} ] }""";
+
+    public static TheoryData<string, string> PastALimit => new()
+    {
+        { Doc(5, "\"spawnY\": 1e38,"), "spawnY" },
+        { Doc(5, "\"finishY\": -1e9,"), "finishY" },
+        { Doc(5, "\"targetTime\": -3,"), "targetTime" },
+        { Doc(5, "\"spawnRotation\": 1e30,"), "spawnRotation" },
+        { Doc(5, "\"finishCoords\": { \"x\": 1e20, \"y\": 0, \"z\": 0 },"), "finishCoords" },
+        { Layers(LevelLimits.MAX_LAYERS + 1), "layers" },
+        { Layers(1, "{ \"sectors\": [1,1,1,1,1,1,1,1,1,1,1,1,0,0,0,0,0,0,0,0,0,0,0,0], \"cats\": [ { \"position\": 0, \"maxAngle\": 30, \"speed\": 1e12 } ] }"), "speed" },
+        { Layers(1, "{ \"sectors\": [1,1,1,1,1,1,1,1,1,1,1,1,0,0,0,0,0,0,0,0,0,0,0,0], \"spiders\": [ { \"position\": 0, \"blocksDown\": 50000 } ] }"), "blocksDown" },
+        { Layers(1, "{ \"sectors\": [1,1,1,1,1,1,1,1,1,1,1,1,0,0,0,0,0,0,0,0,0,0,0,0], \"ornaments\": [" + string.Join(",", Enumerable.Repeat("{ \"bannerType\": 1, \"position\": 0 }", 25)) + "] }"), "objects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PastALimit))]
+    public void A_level_past_a_limit_is_skipped_with_an_error_naming_the_level_and_the_limit_and_the_rest_is_kept(string doc, string limit)
+    {
+        var table = LevelPack.Load([("1", Doc(1)), ("odd", doc), ("2", Doc(2))]);
+
+        Assert.Equal([1, 2], table.Keys.Order());
+        var error = Assert.Single(Errors);
+        Assert.Contains("level 5", error);
+        Assert.Contains("Levels/odd", error);
+        Assert.Contains(limit, error);
+    }
+
+    [Fact]
+    public void A_document_too_long_to_be_a_level_is_skipped_unread()
+    {
+        var huge = Layers(100_000);
+        Assert.True(huge.Length > LevelLimits.MAX_DOCUMENT_CHARS);
+        var table = LevelPack.Load([("huge", huge), ("1", Doc(1))]);
+        Assert.Equal([1], table.Keys.Order());
+        Assert.Contains(Errors, e => e.Contains("Levels/huge") && e.Contains("characters"));
+    }
+
+    [Fact]
+    public void Every_shipped_level_is_within_the_limits()
+    {
+        foreach (var (name, text) in Resources.LoadAllText(LevelPack.FOLDER))
+            Assert.Null(LevelLimits.FirstBreach(LevelDocument.Parse(text, name)));
+    }
+
     [Theory]
     [InlineData("{ \"index\": 0, \"layers\": [ {} ] }")]
     [InlineData("{ \"index\": 4 }")]
@@ -90,7 +136,7 @@ public class LevelPackTests : IDisposable
     public void Every_member_is_read_by_its_name()
     {
         var level = LevelDocument.Parse("""
-            { "layers": [ { "sectors": [2,3,23,-1,19,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,22],
+            { "layers": [ { "sectors": [2,3,99,-1,19,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,22],
                             "movingPlatforms": [ { "position": 1, "maxAngle": 45 } ],
                             "spiders": [ { "position": 3, "blocksDown": 2, "startLeft": true, "angleLeft": 10 } ],
                             "badBoxPlatforms": [ { "position": 4, "waitTime": 1.5, "startLeft": true } ],
@@ -106,7 +152,7 @@ public class LevelPackTests : IDisposable
         Assert.Equal(new Vector3(0, -40, -9.5f), level.finishCoords);
         var layer = level.layers[0];
         Assert.Equal(SectorType.Danger, layer.sectors[0]);
-        Assert.Equal((SectorType)23, layer.sectors[2]);   // unknown values are kept: they build nothing
+        Assert.Equal((SectorType)99, layer.sectors[2]);   // unknown values are kept: they build nothing
         Assert.Equal((SectorType)(-1), layer.sectors[3]);
         Assert.False(LayerData.IsBuildable(layer.sectors[2]));
         Assert.False(LayerData.IsBuildable(layer.sectors[3]));
