@@ -11,6 +11,8 @@ public enum SettingsStoreFault
     Locked,
     /// <summary>The file is not a settings store any more, and could not be moved aside.</summary>
     Damaged,
+    /// <summary>The disk has no room for the write.</summary>
+    Full,
 }
 
 /// <summary>The settings store could not be opened or written; the message says where and why.</summary>
@@ -286,7 +288,14 @@ public sealed class SqliteSettingsStore : ISettingsStore
         try { cmd.ExecuteNonQuery(); }
         catch (SqliteException ex)
         {
-            throw new SettingsStoreException($"cannot write \"{key}\" to {FilePath}: {ex.Message}", ex);
+            var fault = ex.SqliteErrorCode switch
+            {
+                13 => SettingsStoreFault.Full,            // SQLITE_FULL
+                5 or 6 => SettingsStoreFault.Locked,      // SQLITE_BUSY, SQLITE_LOCKED
+                11 or 26 => SettingsStoreFault.Damaged,   // SQLITE_CORRUPT, SQLITE_NOTADB
+                _ => SettingsStoreFault.NotWritable,
+            };
+            throw new SettingsStoreException($"cannot write \"{key}\" to {FilePath}: {ex.Message}", ex, fault);
         }
     }
 

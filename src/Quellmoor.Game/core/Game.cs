@@ -182,6 +182,7 @@ public sealed partial class Game : Singleton<Game>
     protected override void OnApplicationQuit()
     {
         Debug.Log(TAG + "Application Quit");
+        GameLogic?.SaveIfUnsaved();
         OnQuitting();
         GameNetwork?.Dispose();
     }

@@ -97,12 +97,19 @@ public sealed class GameLogic
     public string? Uid { get => ReadKey(UID_KEY); set => WriteKey(UID_KEY, value); }
     public string? AuthKey { get => ReadKey(AUTH_KEY); set => WriteKey(AUTH_KEY, value); }
 
-    internal static string? ReadKey(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key) : null;
+    internal static string? ReadKey(string key)
+    {
+        if (!PlayerPrefs.HasKey(key)) return null;
+        var value = PlayerPrefs.GetString(key);
+        if (KeyMask.IsSecret(key)) KeyMask.Remember(value);
+        return value;
+    }
 
     private static void WriteKey(string key, string? value)
     {
         if (value is null) PlayerPrefs.DeleteKey(key);
         else PlayerPrefs.SetString(key, value);
+        if (KeyMask.IsSecret(key)) KeyMask.Remember(value);
     }
 
     public bool IsRegistered() => MobileUid is not null && MobileAuthKey is not null;
@@ -114,15 +121,68 @@ public sealed class GameLogic
     public IPromise Save()
     {
         if (UserData is not null) PlayerPrefs.SetString(USER, DataJson.Serialize(UserData));
+        UnsavedBecause = null;
         return Promise.Resolved();
     }
+
+    /// <summary>
+    /// Why the record in memory is newer than the stored one, or none when they agree. Set when a store write failed
+    /// (a full or read-only disk); the record in memory stays the truth and every later operation, and the quit,
+    /// tries the write again.
+    /// </summary>
+    public SettingsStoreFault? UnsavedBecause { get; private set; }
+
+    private bool toldOfUnsaved;
+
+    /// <summary>Stores the record if a write failed earlier (at quit); false when it still cannot be stored.</summary>
+    public bool SaveIfUnsaved()
+    {
+        if (UnsavedBecause is null) return true;
+        try
+        {
+            Save();
+            Debug.Log(TAG + "the record is stored again");
+            return true;
+        }
+        catch (SettingsStoreException ex)
+        {
+            Debug.LogError(TAG + "the record still cannot be stored; the progress since the last stored state is lost: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Keeps the record in memory as the truth and tells the player, once a run, why it was not stored.</summary>
+    private void OnSaveFailed(SettingsStoreException ex)
+    {
+        UnsavedBecause = ex.Fault;
+        Debug.LogError(TAG + "the record could not be stored and is kept in memory; the next operation and the quit try again: " + ex.Message + "\n" + ex.StackTrace);
+        if (toldOfUnsaved || !Game.HasInstance) return;
+        toldOfUnsaved = true;
+        var why = Game.Localize(ex.Fault switch
+        {
+            SettingsStoreFault.Full => SAVE_FAILED_FULL_KEY,
+            SettingsStoreFault.Locked => SAVE_FAILED_LOCKED_KEY,
+            _ => SAVE_FAILED_WRITE_KEY,
+        });
+        var text = Game.Localize(SAVE_FAILED_KEY, why);
+        if (Game.Instance.WindowsController is { } windows) windows.ShowInfoWindow(text);
+        else Debug.LogWarning(TAG + text);
+    }
+
+    public const string SAVE_FAILED_KEY = "save_failed";
+    public const string SAVE_FAILED_FULL_KEY = "save_failed_full";
+    public const string SAVE_FAILED_LOCKED_KEY = "save_failed_locked";
+    public const string SAVE_FAILED_WRITE_KEY = "save_failed_write";
 
     /// <summary>
     /// Executes one logic operation. The returned promise is already resolved when this returns: the record has
     /// changed and been stored, the operation logged and the client view updated, so a handler attached to it runs
     /// at once and sees the new state. An error inside the operation's own work reaches the caller, and the record
-    /// is then as it was before the request. A failure while storing leaves the promise pending and the record as
-    /// last stored; a failure after storing is logged and the promise stays resolved.
+    /// is then as it was before the request. A store that refuses the write (full, read-only, locked) does not undo
+    /// the player's progress: the record in memory stays the truth, the operation completes, the player is told once,
+    /// and the write is tried again by the next operation and at quit (<see cref="UnsavedBecause"/>). Any other
+    /// failure while storing leaves the promise pending and the record as last stored; a failure after storing is
+    /// logged and the promise stays resolved.
     /// </summary>
     public IPromise<LogicResponse> Request(ILogicOperation operation)
     {
@@ -149,7 +209,8 @@ public sealed class GameLogic
             var saved = false;
             try
             {
-                Save();
+                try { Save(); }
+                catch (SettingsStoreException ex) { OnSaveFailed(ex); }
                 saved = true;
                 result.Resolve(response);
                 operation.HandleResponse(response);

@@ -103,3 +103,78 @@ public class RecordLimitsTests : IDisposable
         Assert.True(W.Logged("best score is -7", LogType.Warning));
     }
 }
+
+/// <summary>A store that refuses writes the way a full disk does, while reads go on.</summary>
+public sealed class FullDiskStore(ISettingsStore inner) : ISettingsStore
+{
+    public bool Full;
+    private void Check(string key)
+    {
+        if (Full) throw new SettingsStoreException($"cannot write \"{key}\": database or disk is full", null, SettingsStoreFault.Full);
+    }
+    public bool HasKey(string key) => inner.HasKey(key);
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0) => inner.GetFloat(key, defaultValue);
+    public void SetString(string key, string value) { Check(key); inner.SetString(key, value); }
+    public void SetInt(string key, int value) { Check(key); inner.SetInt(key, value); }
+    public void SetFloat(string key, float value) { Check(key); inner.SetFloat(key, value); }
+    public void DeleteKey(string key) { Check(key); inner.DeleteKey(key); }
+    public void DeleteAll() { Check("*"); inner.DeleteAll(); }
+    public void Dispose() => inner.Dispose();
+}
+
+public class FullDiskTests : IDisposable
+{
+    private readonly DataWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    private ServerUserData Stored => DataJson.Deserialize<ServerUserData>(PlayerPrefs.GetString("user"))!;
+
+    [Fact]
+    public void A_win_on_a_full_disk_is_kept_in_memory_told_once_and_stored_by_the_next_operation_that_can()
+    {
+        var disk = new FullDiskStore(PlayerPrefs.Store);
+        PlayerPrefs.Store = disk;
+        var coins = w.Record.Items![COIN];
+        disk.Full = true;
+
+        w.StartLevel(3);
+        var win = w.Logic.Request(new LevelEndOperation(new LevelEndOperation.Request { lvl = 3, rs = 1, score = 300, coins = 20 }));
+
+        // the win is not lost: the promise resolves (so the result window opens), the view and the action log have it
+        Assert.Equal(Quellmoor.Engine.Async.PromiseState.Resolved, win.CurState);
+        Assert.Equal(coins + 20, w.Record.Items![COIN]);
+        Assert.Equal(coins + 20, w.User.Items.Money1);
+        Assert.IsType<LevelEndOperation>(w.Actions.Operations.Last());
+        Assert.Equal(SettingsStoreFault.Full, w.Logic.UnsavedBecause);
+        Assert.Equal(coins, Stored.Items![COIN]);
+        // told once, with the reason, though two operations failed to store
+        var told = Assert.Single(w.Windows.Shown, s => s.StartsWith("info ") && s.Contains("save_failed"));
+        Assert.True(w.Logged("could not be stored", LogType.Error));
+
+        // room again: the next operation stores everything the player had
+        disk.Full = false;
+        w.Run(new AdFinishOperation(new AdFinishOperation.Request { adid = 3, data = 5 }));
+        Assert.Null(w.Logic.UnsavedBecause);
+        Assert.Equal(coins + 25, Stored.Items![COIN]);
+        Assert.Equal(300, Stored.Levels![3]);
+        Assert.Single(w.Windows.Shown, s => s == told);
+    }
+
+    [Fact]
+    public void The_quit_stores_a_record_that_could_not_be_stored_before()
+    {
+        var disk = new FullDiskStore(PlayerPrefs.Store);
+        PlayerPrefs.Store = disk;
+        disk.Full = true;
+        w.EndLevel(2, 1, score: 90, coins: 7);
+        Assert.False(w.Logic.SaveIfUnsaved(), "the disk is still full");
+
+        disk.Full = false;
+        Assert.True(w.Logic.SaveIfUnsaved());
+        Assert.Equal(90, Stored.Levels![2]);
+        Assert.Null(w.Logic.UnsavedBecause);
+    }
+}
