@@ -21,14 +21,25 @@ public static class ScreensTour
         var saved = 0;
         foreach (var lang in Languages)
         {
-            var code = RunLanguage(o, Path.Combine(dir, lang), lang, ref saved);
+            var folder = Path.Combine(dir, lang);
+            var code = Visit(o, lang, (host, name) =>
+            {
+                host.RequestScreenshot(Path.Combine(folder, name + ".png"));
+                host.Run(1);
+                saved++;
+            });
             if (code != ExitCodes.Ok) return code;
         }
         Console.WriteLine($"screens: {saved} pictures in {Path.GetFullPath(dir)}");
         return ExitCodes.Ok;
     }
 
-    private static int RunLanguage(DesktopOptions o, string dir, string lang, ref int saved)
+    /// <summary>
+    /// Plays the tour in one language in a new window and a new temporary data folder, calling
+    /// <paramref name="stop"/> at each stop (the loading screen, both HUD faces, every window, and a landscape
+    /// window) once what it shows has settled.
+    /// </summary>
+    public static int Visit(DesktopOptions o, string lang, Action<RaylibHost, string> stop)
     {
         var data = Directory.CreateTempSubdirectory("quellmoor-screens-");
         var oldStore = PlayerPrefs.Store;
@@ -40,18 +51,20 @@ public static class ScreensTour
         PlayerPrefs.Store = SqliteSettingsStore.Open(data.FullName);
         PlayerPrefs.SetString(Data.UserData.GDPR_KEY, "1"); // the consent window is pictured on its own below
         RaylibHost host;
-        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta }); }
+        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta, audio = false }); }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
+            RestoreAfter(oldStore, oldPath, oldReach, data);
             return ExitCodes.Failed;
         }
-        var count = 0;
         try
         {
             using (host)
             {
                 Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = true });
+                host.Run(4);
+                stop(host, "Loading");
                 if (!Until(host, () => Game.HasInstance && Game.Instance.IsLoaded, 1200))
                 {
                     Console.Error.WriteLine("error: the game did not finish loading");
@@ -62,45 +75,50 @@ public static class ScreensTour
                 host.Run(60);
                 ShowPowerUps();
                 host.Run(30);
-                Shot(host, dir, "Hud_level", ref count);
+                stop(host, "Hud_level");
 
                 Game.Instance.ToMainMap();
                 Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.Map, 300);
                 host.Run(60);
-                Shot(host, dir, "Hud_map", ref count);
+                stop(host, "Hud_map");
 
                 var windows = WindowsController.Instance;
                 foreach (var entry in WindowShowcase.All())
                 {
                     entry.Open(windows);
                     host.Run(45);
-                    Shot(host, dir, entry.Name, ref count);
+                    stop(host, entry.Name);
                     CloseAll(windows);
                     host.Run(30);
                 }
+
                 // a landscape window keeps the portrait layout in a centred column
                 if (host.Apply(new WindowPlacement(0, 0, 1280, 720)) || host.Apply(new WindowPlacement(0, 0, 960, 540)))
                 {
                     host.Run(10);
-                    Shot(host, dir, "Hud_map_landscape", ref count);
+                    stop(host, "Hud_map_landscape");
                     windows.ShowSettingsWindow();
                     host.Run(45);
-                    Shot(host, dir, "SettingsWindow_landscape", ref count);
+                    stop(host, "SettingsWindow_landscape");
                 }
                 host.Runtime.Quit();
             }
         }
         finally
         {
-            PlayerPrefs.Store.Dispose();
-            PlayerPrefs.Store = oldStore;
-            Application.persistentDataPath = oldPath;
-            Application.reachabilityOverride = oldReach;
-            GameLocalization.LocaleOverride = null;
-            try { data.Delete(true); } catch (IOException) { }
+            RestoreAfter(oldStore, oldPath, oldReach, data);
         }
-        saved += count;
         return ExitCodes.Ok;
+    }
+
+    private static void RestoreAfter(ISettingsStore store, string path, NetworkReachability? reach, DirectoryInfo data)
+    {
+        PlayerPrefs.Store.Dispose();
+        PlayerPrefs.Store = store;
+        Application.persistentDataPath = path;
+        Application.reachabilityOverride = reach;
+        GameLocalization.LocaleOverride = null;
+        try { data.Delete(true); } catch (IOException) { }
     }
 
     /// <summary>Both power-up countdowns, as if the character had just picked up a magnet and a battery.</summary>
@@ -116,13 +134,6 @@ public static class ScreensTour
         windows.ClearQueue();
         foreach (var w in windows.ForcedWindows.ToList()) w.Hide();
         windows.CloseCurrentWindow();
-    }
-
-    private static void Shot(RaylibHost host, string dir, string name, ref int count)
-    {
-        host.RequestScreenshot(Path.Combine(dir, name + ".png"));
-        host.Run(1);
-        count++;
     }
 
     private static bool Until(RaylibHost host, Func<bool> condition, int maxFrames)

@@ -121,3 +121,31 @@ public class HudTests : IDisposable
         Assert.Equal(data.User.Items.Money1.ToString(), hud.MoneyCountText.text);
     }
 }
+
+public class TextFitCheckTests : IDisposable
+{
+    private readonly Engine.Host.HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_fit_check_names_a_text_too_tall_or_too_wide_for_its_box_and_passes_one_that_fits()
+    {
+        var canvas = UiKit.Canvas("Screen");
+        Engine.UI.Text Box(string name, string text, float w, float h, bool wrap, bool fit = false)
+        {
+            var t = fit ? UiKit.FitLabel(canvas.transform, name, text, 60, UiKit.Ink) : UiKit.Label(canvas.transform, name, text, 60, UiKit.Ink);
+            t.wrap = wrap;
+            UiKit.Place(t.gameObject, new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(w, h));
+            return t;
+        }
+        Box("Tall", "one two three four five six seven eight", 300, 70, wrap: true);
+        Box("Wide", "Пройти уровень", 200, 200, wrap: false);
+        Box("LongWord", "Конфиденциальность", 250, 400, wrap: true);
+        Box("Fits", "OK", 300, 100, wrap: false);
+        Box("Shrinks", "Пройти уровень", 420, 100, wrap: false, fit: true);
+        host.Step();
+        var found = TextFit.Overflowing(canvas.gameObject);
+        Assert.Equal(new[] { "Tall", "Wide", "LongWord" }, found.Select(f => f.Split('"')[0].Trim().Split('/')[^1]).ToArray());
+    }
+}
