@@ -39,6 +39,7 @@ public static partial class Launcher
         try
         {
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
+            if (o.StartupProbe) return StartupProbe.Run(o);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }

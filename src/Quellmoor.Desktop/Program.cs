@@ -24,12 +24,13 @@ var validate = new Option<string?>("--validate")
 var plot = new Option<string?>("--plot") { Description = "With --validate: draw death rate and target time per level into this PNG file." };
 var attempts = new Option<int>("--attempts") { Description = "With --validate: noisy autopilot attempts per level (default 8).", DefaultValueFactory = _ => 8 };
 var validateWorker = new Option<bool>("--validate-worker") { Hidden = true };
+var startupProbe = new Option<bool>("--startup-probe") { Hidden = true };
 var assets = new Option<string?>("--assets") { Description = "Content folder (default: the one next to the executable)." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
     dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, verbose,
-    validate, plot, attempts, validateWorker, assets,
+    validate, plot, attempts, validateWorker, startupProbe, assets,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -52,6 +53,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Plot = parse.GetValue(plot),
     Attempts = parse.GetValue(attempts),
     ValidateWorker = parse.GetValue(validateWorker),
+    StartupProbe = parse.GetValue(startupProbe),
     AssetsDir = parse.GetValue(assets),
 }));
 
