@@ -23,6 +23,8 @@ public static class BenchmarkSuite
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
         ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("map", () => One(MapFrameBenchmark.Run()), true),
+        ("startup", () => StartupBenchmark.Run(), true),
     ];
 
     public static void Run(TextWriter output)

@@ -9,7 +9,7 @@ namespace Quellmoor.Desktop;
 /// --startup-probe (for --bench): starts the game in a window and prints "probe: map N ms", the wall-clock time
 /// from the process's start to the first frame in which the map can be played (loaded, the loading screen gone,
 /// the HUD's map face up and no window over it), then quits. A brand-new player is sent into level 1 instead: the
-/// probe then records that level as won and the consent as given, prints "probe: level", and quits, so that the
+/// probe then records that level as won and the consent as given, prints "probe: level N ms", and quits, so that the
 /// next run on the same data folder lands on the map.
 /// </summary>
 public static class StartupProbe
@@ -35,7 +35,7 @@ public static class StartupProbe
             {
                 Engine.Storage.PlayerPrefs.SetString(Data.UserData.GDPR_KEY, "1");
                 Game.Logic.Request(new Data.LevelEndOperation(new Data.LevelEndOperation.Request { lvl = 1, rs = 1, score = 100, time = 30 }));
-                Console.WriteLine("probe: level");
+                Console.WriteLine($"probe: level {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
                 return ExitCodes.Ok;
             }
             var usable = host.Runtime.FindObjectOfType<PreloaderScreen>() is null

@@ -44,16 +44,17 @@ public sealed class LevelStatusLine : Component
     protected override void Update()
     {
         if (line is null || session is null) return;
+        // with the interface up, the HUD shows the attempt and the result windows lead on from its end
+        if (Game.HasInstance && Game.HudContainer?.Shown is { IsDestroyed: false })
+        {
+            if (line.text.Length > 0) line.text = "";
+            ended = null;
+            return;
+        }
         var stats = session.Stats;
         if (ended is null)
         {
             if (stats is null) return;
-            // the HUD shows the level, its progress and the score while playing
-            if (Game.HasInstance && Game.HudContainer?.Shown is { IsDestroyed: false })
-            {
-                line.text = "";
-                return;
-            }
             var now = (stats.LevelId, (int)MathF.Round(session.CurrentProgress * 100), stats.Coins);
             // the text is laid out again whenever it changes, so change it only when a figure does
             if (now == shown) return;
