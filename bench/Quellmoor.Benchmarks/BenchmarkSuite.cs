@@ -27,10 +27,13 @@ public static class BenchmarkSuite
         ("startup", () => StartupBenchmark.Run(), true),
     ];
 
+    /// <summary>Prints every figure, or only those whose labels QUELLMOOR_BENCH lists (comma separated).</summary>
     public static void Run(TextWriter output)
     {
+        var only = Environment.GetEnvironmentVariable("QUELLMOOR_BENCH")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         foreach (var (label, measure, window) in Figures)
         {
+            if (only is { Length: > 0 } && !only.Contains(label)) continue;
             try
             {
                 foreach (var line in measure()) output.WriteLine(label + ": " + line);

@@ -58,11 +58,14 @@ public static partial class UiKit
 
         var cardGo = new GameObject("Card", body.transform);
         var card = Place(cardGo, new Vector2(0.5f, 0.5f), new Vector2(0, 0), cardSize);
-        var shadow = Image(card.transform, "Shadow", new Color(0.05f, 0.05f, 0.15f, 0.28f), 72);
-        Place(shadow.gameObject, new Vector2(0.5f), new Vector2(0, -18), cardSize + new Vector2(8, 8));
-        var edge = Image(card.transform, "Edge", CardEdge, 70, raycast: true);
-        Place(edge.gameObject, new Vector2(0.5f), new Vector2(0, -8), cardSize);
-        var face = Image(card.transform, "Face", Card, 70, raycast: true);
+        // the shadow and the edge show only under the card's bottom: strips there, not whole cards under it,
+        // so that the window costs the rasteriser one card of pixels, not three
+        const float radius = 70;
+        var shadow = Image(card.transform, "Shadow", new Color(0.05f, 0.05f, 0.15f, 0.28f), radius + 2);
+        Place(shadow.gameObject, new Vector2(0.5f, 0), new Vector2(0, radius - 18 + 4), new Vector2(cardSize.X + 8, 2 * radius + 8));
+        var edge = Image(card.transform, "Edge", CardEdge, radius, raycast: true);
+        Place(edge.gameObject, new Vector2(0.5f, 0), new Vector2(0, radius - 8), new Vector2(cardSize.X, 2 * radius));
+        var face = Image(card.transform, "Face", Card, radius, raycast: true);
         Place(face.gameObject, new Vector2(0.5f), new Vector2(0, 0), cardSize);
 
         Text? titleText = null;
