@@ -1,7 +1,4 @@
-using Quellmoor.Engine;
-using Quellmoor.Engine.Physics;
-using Quellmoor.Engine.RaylibBackend;
-using Quellmoor.Scenes;
+using Quellmoor.Benchmarks;
 
 namespace Quellmoor.Desktop;
 
@@ -10,18 +7,7 @@ public static class Benchmarks
 {
     public static int Run(DesktopOptions o)
     {
-        foreach (var line in EngineBenchmarks.RunAll()) Console.WriteLine("engine: " + line);
-        Console.WriteLine("physics: " + PhysicsBenchmark.RunTower());
-        Console.WriteLine("level: " + LevelRunner.Benchmark());
-        Console.WriteLine("tower: " + LevelRunner.BenchmarkTall(60));
-        try
-        {
-            Console.WriteLine(RenderBenchmark.Run().ToString());
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            Console.WriteLine("render: skipped, no window could be opened (" + ex.Message + ")");
-        }
+        BenchmarkSuite.Run(Console.Out);
         return ExitCodes.Ok;
     }
 }

@@ -38,6 +38,7 @@ public static partial class Launcher
     {
         try
         {
+            if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
@@ -64,6 +65,7 @@ public static partial class Launcher
         StartGame(host.Runtime, o);
         var frames = o.Frames ?? 600;
         host.Step(frames);
+        host.Runtime.Quit();
         var loaded = Game.HasInstance && Game.Instance.IsLoaded;
         Console.WriteLine($"{{\"frames\":{frames},\"scene\":\"{host.Runtime.ActiveScene.name}\",\"loaded\":{(loaded ? "true" : "false")}}}");
         return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);

@@ -26,6 +26,11 @@ public sealed class GameConsts
     public const string CONFIG_RESOURCE = "config/game.json";
 
     public string ServerEntryPoint = "http://127.0.0.1:5080/";
+    /// <summary>
+    /// The text appended to every signed body before hashing; the game server holds the same value in its own
+    /// configuration. 23 characters.
+    /// </summary>
+    public string Salt = "";
     public string SocialNetwork = "and";
     public string UpdateLink = "https://quellmoor.example/store";
     public string[] LANG_AVAILABLE = ["ru"];
@@ -50,7 +55,7 @@ public sealed class GameConsts
         AppsFlyerSettings ??= new AppsFlyerSettings();
         if (configuration?["AppsFlyerDevKey"] is { } key) AppsFlyerSettings.DevKey = (string?)key ?? "";
         AppsFlyerSettings.AppId = AppId;
-        if (!ServerEntryPoint.EndsWith('/')) ServerEntryPoint += "/";
+        if (ServerEntryPoint.Length > 0 && !ServerEntryPoint.EndsWith('/')) ServerEntryPoint += "/";
     }
 
     /// <summary>

@@ -61,6 +61,7 @@ public static class StartupSequence
 
         Game.MainContainer = Object.FindObjectOfType<MainContainer>();
         game.WindowsController ??= Object.FindObjectOfType<IGameWindows>();
+        Game.HudContainer = Object.FindObjectOfType<UI.HudContainer>();
         screen.OnProgress(30, T);
         yield return null;
 
@@ -69,11 +70,18 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
-        game.GameServer = NoServer.Instance;
+        game.GameNetwork!.Init(game.GameConsts!.Salt);
+        var queue = game.GameNetwork.QueryManager!;
+        queue.Server = string.IsNullOrWhiteSpace(game.GameConsts.ServerEntryPoint) ? "" : ServerAddress.WithSlash(game.GameConsts.ServerEntryPoint);
+        var server = new Server();
+        game.GameServer = server;
+        Debug.Log(TAG + "GameNetwork.Init");
         screen.OnProgress(45, T);
         yield return null;
 
-        game.GameFileLoader = PackageDataFiles.Instance;
+        var files = new FileLoader(queue.Server + "data/", DataBootstrap.DATA_FOLDER);
+        game.GameFileLoader = files;
+        files.LoadDataUpdate(server);
         Debug.Log(TAG + "FileLoader");
         screen.OnProgress(50, T);
         yield return null;

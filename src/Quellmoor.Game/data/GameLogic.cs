@@ -97,12 +97,19 @@ public sealed class GameLogic
     public string? Uid { get => ReadKey(UID_KEY); set => WriteKey(UID_KEY, value); }
     public string? AuthKey { get => ReadKey(AUTH_KEY); set => WriteKey(AUTH_KEY, value); }
 
-    internal static string? ReadKey(string key) => PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key) : null;
+    internal static string? ReadKey(string key)
+    {
+        if (!PlayerPrefs.HasKey(key)) return null;
+        var value = PlayerPrefs.GetString(key);
+        if (KeyMask.IsSecret(key)) KeyMask.Remember(value);
+        return value;
+    }
 
     private static void WriteKey(string key, string? value)
     {
         if (value is null) PlayerPrefs.DeleteKey(key);
         else PlayerPrefs.SetString(key, value);
+        if (KeyMask.IsSecret(key)) KeyMask.Remember(value);
     }
 
     public bool IsRegistered() => MobileUid is not null && MobileAuthKey is not null;

@@ -21,13 +21,7 @@ public static class MainMapScene
         title.outlineColor = UiKit.Ink.WithAlpha(0.55f);
         UiKit.Place(title.gameObject, new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(1040, 200));
 
-        var level = CurrentLevel();
-        var pill = UiKit.Image(canvas.transform, "LevelPill", UiKit.Paper.WithAlpha(0.85f), 50);
-        UiKit.Place(pill.gameObject, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(460, 100));
-        var label = UiKit.Label(pill.transform, "Level", LevelText(level), 60, UiKit.Ink);
-        UiKit.Rect(label.gameObject).Stretch();
-        var play = UiKit.Button(canvas.transform, "Play", PlayText(), UiKit.Accent, () => Play(level), fontSize: 84);
-        UiKit.Place(play.gameObject, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(560, 170));
+        // the way into the next level, the coins and the settings are the HUD's (HudMain)
     }
 
     private static int CurrentLevel() =>

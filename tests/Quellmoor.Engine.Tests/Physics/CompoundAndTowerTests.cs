@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quellmoor.Benchmarks.Physics;
 using Quellmoor.Engine;
 using Quellmoor.Engine.Physics;
 using static Quellmoor.Engine.Tests.Physics.PhysicsKit;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend.Rendering;
+
+namespace Quellmoor.Benchmarks.Rendering;
 
 /// <summary>
 /// Frame time of a crowded scene in a real window: 2,000 lit meshes (boxes, wedges and spheres over four
@@ -17,7 +20,7 @@ public static class RenderBenchmark
         RenderStats lastFrame, string device)
     {
         public override string ToString() =>
-            $"render: {objects} meshes, {frames} frames at 540×960 on {device}: median {medianMs:F2} ms, p95 {p95Ms:F2} ms, mean {meanMs:F2} ms " +
+            $"{objects} meshes, {frames} frames at 540×960 on {device}: median {medianMs:F2} ms, p95 {p95Ms:F2} ms, mean {meanMs:F2} ms " +
             $"(update {meanSplit.updateMs:F2}, draw {meanSplit.drawMs:F2}, present {meanSplit.presentMs:F2}); processor time {cpuMsPerFrame:F1} ms per frame; " +
             $"last frame {lastFrame.visible} drawn, {lastFrame.culled} culled, {lastFrame.drawCalls} draw calls ({lastFrame.bakerDrawCalls} from the baking thread), {lastFrame.bakedTriangles} triangles from the processor batches; " +
             $"of the draw time, culling {collectMs:F2} ms, baking {bakeMs:F2} ms, the driver taking the baked chunks {submitMs:F2} ms";
@@ -42,7 +45,7 @@ public static class RenderBenchmark
         {
             using var host = new RaylibHost(new RaylibHostOptions { vsync = false, audio = false, resizable = false, msaa = msaa, fixedFrameDelta = 1 / 60f });
             Build(objects, staticBatching);
-            output?.WriteLine($"render: {host.Samples} sample(s) per pixel");
+            output?.WriteLine($"{host.Samples} sample(s) per pixel");
             host.RunFrames(warmup);
             var times = new double[frames];
             double update = 0, draw = 0, present = 0, collect = 0, bake = 0, submit = 0;

@@ -1,3 +1,5 @@
+using Quellmoor.Benchmarks.Engine;
+
 namespace Quellmoor.Engine.Tests;
 
 /// <summary>The figures --bench prints must keep running; their values are read by people, not asserted.</summary>

@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 
-namespace Quellmoor.Engine.Physics;
+using Quellmoor.Engine.Physics;
+
+namespace Quellmoor.Benchmarks.Physics;
 
 /// <summary>Figures of one <see cref="PhysicsBenchmark.RunTower"/> run; times in milliseconds.</summary>
 public sealed record PhysicsBenchmarkResult(

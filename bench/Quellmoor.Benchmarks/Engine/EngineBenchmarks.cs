@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quellmoor.Engine.Storage;
 
-namespace Quellmoor.Engine;
+namespace Quellmoor.Benchmarks.Engine;
 
 /// <summary>One measured figure, printable as a line.</summary>
 public sealed record BenchmarkResult(string Name, double Value, string Unit, string Detail = "", string Target = "")
@@ -82,7 +82,7 @@ public static class EngineBenchmarks
         }
     }
 
-    private static Async.Ease Ease(int i) => (Async.Ease)(i % Enum.GetValues<Async.Ease>().Length);
+    private static Quellmoor.Engine.Async.Ease Ease(int i) => (Quellmoor.Engine.Async.Ease)(i % Enum.GetValues<Quellmoor.Engine.Async.Ease>().Length);
 
     private sealed class NoCallbacks : Component { }
 
