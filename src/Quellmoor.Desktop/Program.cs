@@ -12,11 +12,12 @@ var lang = new Option<string?>("--lang") { Description = "Interface language (en
 var server = new Option<string?>("--server") { Description = "Game server address to use." };
 var offline = new Option<bool>("--offline") { Description = "Play without a game server." };
 var verbose = new Option<bool>("--verbose") { Description = "Echo every log line, with stack traces, to the console (default: warnings and errors, one line each)." };
+var screens = new Option<string?>("--screens") { Description = "Save a picture of every window and both HUD faces, in English and Russian, to this folder." };
 var gallery = new Option<bool>("--gallery") { Description = "Show every object, character and theme in one scene." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
-    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, verbose,
+    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, verbose,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -32,6 +33,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Server = parse.GetValue(server),
     Offline = parse.GetValue(offline),
     Gallery = parse.GetValue(gallery),
+    Screens = parse.GetValue(screens),
     Verbose = parse.GetValue(verbose),
 }));
 

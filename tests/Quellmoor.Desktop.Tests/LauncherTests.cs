@@ -4,6 +4,7 @@ using Quellmoor.Engine.Storage;
 namespace Quellmoor.Desktop.Tests;
 
 /// <summary>Start-up failures before the game runs: one clear line naming the file, a non-zero exit, no half-written store.</summary>
+[Collection(InProcessGame.Name)]
 public class LauncherTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "quellmoor-launch-" + Guid.NewGuid().ToString("N"));

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using Quellmoor.Tests;
+
 namespace Quellmoor.Desktop.Tests;
 
 /// <summary>The game in a real window (needs a display: CI runs the tests under a virtual one).</summary>
@@ -14,7 +16,6 @@ public class WindowTests : IDisposable
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
 
-    private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the built game as its own process, as a player would start it.</summary>
     private (int code, string stdout, string stderr) RunGame(params string[] args)
@@ -29,12 +30,12 @@ public class WindowTests : IDisposable
         return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(8)]    // the loading screen
     [InlineData(120)]  // past start-up
     public void A_short_run_saves_a_picture_that_is_not_blank(int frames)
     {
-        if (!HasDisplay) return;
+        Display.Require();
         var shot = Path.Combine(root, "shot.png");
         var (code, _, stderr) = RunGame("--frames", frames.ToString(), "--screenshot", shot, "--data-dir", Path.Combine(root, "data"));
         Assert.True(code == 0, "the game exited with " + code + ": " + stderr);

@@ -12,6 +12,9 @@ public sealed partial class Game
 
     public static MainContainer? MainContainer { get; internal set; }
 
+    /// <summary>Makes the HUD at the end of start-up; found in the start scene.</summary>
+    public static UI.HudContainer? HudContainer { get; internal set; }
+
     /// <summary>The level a developer start (--level) opens once loaded, instead of the first-start rule.</summary>
     public static int? DeveloperStartLevel { get; set; }
 
@@ -32,6 +35,12 @@ public sealed partial class Game
         preloader?.DestroyWhenComplete();
         IsLoaded = true;
         MainContainer ??= FindObjectOfType<MainContainer>();
+        HudContainer?.ShowMain();
+        if (WindowsController is UI.WindowsController windows)
+        {
+            if (User.NeedToShowGDPR) windows.ShowGDPRWindow();
+            else if (User.NeedEnterName) windows.ShowEnterNameWindow();
+        }
         LoadCompleted?.Invoke(this);
         MainContainer?.OnGameLoad();
         // a developer start goes to the asked level; a brand-new player goes straight into the first one

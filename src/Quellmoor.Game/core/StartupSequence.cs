@@ -61,6 +61,7 @@ public static class StartupSequence
 
         Game.MainContainer = Object.FindObjectOfType<MainContainer>();
         game.WindowsController ??= Object.FindObjectOfType<IGameWindows>();
+        Game.HudContainer = Object.FindObjectOfType<UI.HudContainer>();
         screen.OnProgress(30, T);
         yield return null;
 

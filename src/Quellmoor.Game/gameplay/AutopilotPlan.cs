@@ -55,32 +55,16 @@ public sealed class AutopilotPlan
     {
         if (band >= level.layers.Count) return Floor.Solid; // the finish
         if (opened[band, Wrap(sector)]) return Floor.Open;
-        return level.layers[band].sectors[Wrap(sector)] switch
-        {
-            SectorType.Basic or SectorType.SideWall or SectorType.ShooterLeft or SectorType.ShooterRight or SectorType.Jumper => Floor.Solid,
-            SectorType.Danger or SectorType.SpikePlatform => Floor.Danger,
-            SectorType.Weak or SectorType.qWeak2Hits => Floor.Breakable,
-            // A gift is stood on until it opens; it opens only when its own cycle runs.
-            SectorType.GiftCoin or SectorType.GiftMagnet or SectorType.GiftBattery => Floor.Solid,
-            _ => Floor.Open,
-        };
+        return Kind(band, sector).floor;
     }
 
-    public Occupant OccupantAt(int band, int sector)
-    {
-        if (band >= level.layers.Count) return Occupant.None;
-        return level.layers[band].sectors[Wrap(sector)] switch
-        {
-            SectorType.SideWall => Occupant.Wall,
-            SectorType.SpikeWalls or SectorType.ToxicTube => Occupant.Deadly,
-            _ => Occupant.None,
-        };
-    }
+    public Occupant OccupantAt(int band, int sector) => band >= level.layers.Count ? Occupant.None : Kind(band, sector).occupant;
 
-    private float FallCost(int b, int s) =>
-        level.layers[b].sectors[Wrap(s)] == SectorType.Coin && !opened[b, Wrap(s)] ? FALL - COIN_BONUS : FALL;
+    private SectorKind Kind(int band, int sector) => SectorKinds.Of(level.layers[band].sectors[Wrap(sector)]);
 
-    private int Hits(int band, int sector) => level.layers[band].sectors[Wrap(sector)] == SectorType.qWeak2Hits ? 2 : 1;
+    private float FallCost(int b, int s) => Kind(b, s).rewardsFall && !opened[b, Wrap(s)] ? FALL - COIN_BONUS : FALL;
+
+    private int Hits(int band, int sector) => Math.Max(1, Kind(band, sector).hits);
 
     /// <summary>A box or gift at the cell has broken: the character falls through it now.</summary>
     public void MarkOpened(int band, int sector)

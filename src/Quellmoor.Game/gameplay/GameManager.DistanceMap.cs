@@ -44,11 +44,10 @@ public sealed partial class GameManager
         }
 
         /// <summary>Sector types that stop a fall: the ones the character stands on.</summary>
-        public static bool IsImpassibleBlock(SectorType t) => t is SectorType.Basic or SectorType.Danger or SectorType.SideWall
-            or SectorType.SpikePlatform or SectorType.ShooterRight or SectorType.ShooterLeft or SectorType.Jumper;
+        public static bool IsImpassibleBlock(SectorType t) => SectorKinds.Of(t).stopsFall;
 
         /// <summary>Sector types that stand up from their platform and stop the character going sideways.</summary>
-        public static bool IsWall(SectorType t) => t is SectorType.SideWall or SectorType.SpikeWalls;
+        public static bool IsWall(SectorType t) => SectorKinds.Of(t).wall;
 
         /// <summary>Whether the character can be in a cell: no wall stands there on the floor below it.</summary>
         public bool IsOpen(int row, int sector) => row + 1 >= Rows || !IsWall(level.layers[row + 1].sectors[Wrap(sector)]);

@@ -73,11 +73,12 @@ public sealed class RoundStats
     /// <summary>Counts one sector entry of the tower into the totals.</summary>
     public void SetupTotalSectors(SectorType t)
     {
-        switch (t)
+        switch (SectorKinds.Of(t).counts)
         {
-            case SectorType.Coin or SectorType.GiftCoin: TotalCoins++; break;
-            case SectorType.PowerUpMagnet or SectorType.GiftMagnet: TotalMagnets++; break;
-            case SectorType.PowerUpBattery or SectorType.GiftBattery: TotalBatteries++; break;
+            case BonusType.Coin: TotalCoins++; break;
+            case BonusType.Magnet: TotalMagnets++; break;
+            case BonusType.Battery: TotalBatteries++; break;
+            case BonusType.None: break;
         }
     }
 

@@ -20,12 +20,10 @@ public sealed class Layer : Component
     public Layer? top, bot;
 
     /// <summary>Types as big as a platform: a platform under one of them is seen from the side only.</summary>
-    public static bool IsPlatformSize(SectorType t) => t is SectorType.Basic or SectorType.Danger or SectorType.SpikePlatform
-        or SectorType.ShooterRight or SectorType.ShooterLeft or SectorType.Jumper;
+    public static bool IsPlatformSize(SectorType t) => SectorKinds.Of(t).platformSize;
 
     /// <summary>Types that cast a fake shadow on the layer below.</summary>
-    public static bool DropsFakeShadow(SectorType t) => t >= SectorType.Basic && t <= SectorType.Jumper
-        && t is not (SectorType.Coin or SectorType.ToxicTube or SectorType.PowerUpMagnet or SectorType.PowerUpBattery);
+    public static bool DropsFakeShadow(SectorType t) => SectorKinds.Of(t).shadow;
 
     public void Reset() => Init();
 
@@ -41,7 +39,6 @@ public sealed class Layer : Component
             stats?.SetupTotalSectors(type);
             var built = BuildSector(type, k);
             if (built is null) continue;
-            ApplySettings(built, type);
             built.transform.Rotate(Vector3.UnitY, -k * angle, local: false);
             if (bot?.layerData is { } below && k < below.sectors.Length && DropsFakeShadow(below.sectors[k]))
                 built.GetComponentInChildren<DisableShadow>(true)?.Disable();
@@ -53,86 +50,16 @@ public sealed class Layer : Component
         foreach (var o in data.ornaments) SpawnOrnament(o, angle);
     }
 
+    /// <summary>The objects of sector <paramref name="k"/>, as its kind's description builds them.</summary>
     private GameObject? BuildSector(SectorType type, int k)
     {
-        var a = assets!;
-        var skin = a.CurrentSkin;
-        switch (type)
-        {
-            case SectorType.Basic:
-                var covered = top?.layerData is { } above && k < above.sectors.Length && IsPlatformSize(above.sectors[k]);
-                return WithVisual(a.platformBase, covered ? skin.platform : skin.platformTop);
-            case SectorType.Danger: return WithVisual(a.toxicPlatformBase, skin.toxicPlatform);
-            case SectorType.Coin: return Make(a.coin);
-            case SectorType.Weak or SectorType.qWeak2Hits:
-            {
-                var box = Make(a.Weak);
-                var wooden = box?.GetComponentInChildren<WoodenBox>(true);
-                if (wooden is not null)
-                {
-                    wooden.hitOnce = type == SectorType.Weak;
-                    wooden.Reset();
-                }
-                return box;
-            }
-            case SectorType.OrnamentWindow2x2: return Make(Utils.RandomElement(skin.window2x2));
-            case SectorType.SideWall: return WithVisual(a.platformBase, skin.wall);
-            case SectorType.OrnamentWindow2x3: return Make(Utils.RandomElement(skin.window2x3));
-            case SectorType.SpikePlatform: return Make(a.spikesPlatform);
-            case SectorType.SpikeWalls: return Make(a.spikesWall);
-            case SectorType.ToxicTube: return Make(a.toxicTube);
-            case SectorType.ShooterRight:
-            {
-                var shooter = Make(a.shooter);
-                shooter?.GetComponent<Shooter>()?.Flip();
-                return shooter;
-            }
-            case SectorType.ShooterLeft: return Make(a.shooter);
-            case SectorType.PowerUpMagnet: return Make(a.magnet);
-            case SectorType.PowerUpBattery: return Make(a.battery);
-            case SectorType.GiftCoin or SectorType.GiftMagnet or SectorType.GiftBattery:
-            {
-                var gift = Make(a.gift);
-                var g = gift?.GetComponentInChildren<Gift>(true);
-                if (g is not null)
-                {
-                    g.assets = a;
-                    g.type = (BonusType)((int)type - 15);
-                }
-                return gift;
-            }
-            case SectorType.Jumper: return WithVisual(a.jumperBase, skin.jumper);
-            case SectorType.OrnamentRail: return Make(a.rail);
-            case SectorType.OrnamentRailStart: return Make(a.railStart);
-            case SectorType.OrnamentRailEnd: return Make(a.railEnd);
-            default: return null; // values outside 1..22 build nothing
-        }
+        var build = SectorKinds.Of(type).build;
+        if (build is null) return null;
+        var covered = top?.layerData is { } above && k < above.sectors.Length && IsPlatformSize(above.sectors[k]);
+        return build(new SectorBuild(assets!, assets!.CurrentSkin, transform, covered));
     }
 
     private GameObject? Make(Template? template) => template?.Instantiate(transform);
-
-    private GameObject? WithVisual(Template? baseTemplate, Template? visual)
-    {
-        var b = Make(baseTemplate);
-        if (b is not null) visual?.Instantiate(b.transform);
-        return b;
-    }
-
-    private static void ApplySettings(GameObject built, SectorType type)
-    {
-        var s = Tuning.Current;
-        if (s is null) return;
-        if (type is SectorType.SpikeWalls or SectorType.SpikePlatform && built.GetComponentInChildren<Spikes>(true) is { } spikes)
-        {
-            spikes.extendedTime = Math.Max(0.1f, s.SpikeExpand);
-            spikes.hiddenTime = Math.Max(0.1f, s.SpikeHidden);
-        }
-        if (type is SectorType.ShooterRight or SectorType.ShooterLeft && built.GetComponentInChildren<Shooter>(true) is { } shooter)
-        {
-            shooter.bulletSpeed = s.ShooterSpeed;
-            shooter.shootInterval = s.ShooterWait;
-        }
-    }
 
     private GameObject? SpawnAtPosition(Template? template, float p, float angle)
     {

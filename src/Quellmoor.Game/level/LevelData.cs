@@ -27,36 +27,8 @@ public sealed class LevelData
 }
 
 /// <summary>One ring of sectors, 2 units high, with the objects that sit between or across its sectors.</summary>
-public sealed class LayerData
+public sealed partial class LayerData
 {
-    /// <summary>The content of one sector; the document stores the number. Values outside 1..22 build nothing.</summary>
-    public enum SectorType
-    {
-        Absent = 0,
-        Basic = 1,
-        Danger = 2,
-        Coin = 3,
-        Weak = 4,
-        qWeak2Hits = 5,
-        OrnamentWindow2x2 = 6,
-        SideWall = 7,
-        OrnamentWindow2x3 = 8,
-        SpikePlatform = 9,
-        SpikeWalls = 10,
-        ToxicTube = 11,
-        ShooterRight = 12,
-        ShooterLeft = 13,
-        PowerUpMagnet = 14,
-        PowerUpBattery = 15,
-        GiftCoin = 16,
-        GiftMagnet = 17,
-        GiftBattery = 18,
-        Jumper = 19,
-        OrnamentRail = 20,
-        OrnamentRailStart = 21,
-        OrnamentRailEnd = 22,
-    }
-
     /// <summary>Entry i is the sector at angle i × 15 degrees.</summary>
     public SectorType[] sectors = NewSectors();
     /// <summary>Carried in the document; nothing is built from it.</summary>
@@ -69,7 +41,7 @@ public sealed class LayerData
 
     public static SectorType[] NewSectors() => new SectorType[24];
 
-    public static bool IsBuildable(SectorType t) => t >= SectorType.Basic && t <= SectorType.OrnamentRailEnd;
+    public static bool IsBuildable(SectorType t) => SectorKinds.Of(t).build is not null;
 }
 
 // Every `position` below is an angle in sectors (2.5 = 37.5 degrees), counted like sector indexes.

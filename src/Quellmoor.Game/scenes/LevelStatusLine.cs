@@ -48,6 +48,12 @@ public sealed class LevelStatusLine : Component
         if (ended is null)
         {
             if (stats is null) return;
+            // the HUD shows the level, its progress and the score while playing
+            if (Game.HasInstance && Game.HudContainer?.Shown is { IsDestroyed: false })
+            {
+                line.text = "";
+                return;
+            }
             var now = (stats.LevelId, (int)MathF.Round(session.CurrentProgress * 100), stats.Coins);
             // the text is laid out again whenever it changes, so change it only when a figure does
             if (now == shown) return;

@@ -7,7 +7,7 @@ using Quellmoor.UI;
 
 namespace Quellmoor.Scenes;
 
-/// <summary>The map between levels: the themed backdrop, the game's title and the way into the next level.</summary>
+/// <summary>The map between levels: the island of the player's characters, the game's title and the way into the next level.</summary>
 public static class MainMapScene
 {
     public static readonly Color[] Palette =
@@ -15,19 +15,20 @@ public static class MainMapScene
 
     public static void Build(Scene scene)
     {
-        Backdrop.Build(Color.FromHex("#7AD7F0"), Color.FromHex("#FDF6E3"), Palette);
+        MapIsland.Build(CurrentThemeNumber());
         var canvas = UiKit.Canvas("MapCanvas", sortingOrder: 0);
         var title = UiKit.Label(canvas.transform, "Title", "QUELLMOOR", 132, UiKit.Paper);
         title.outlineColor = UiKit.Ink.WithAlpha(0.55f);
         UiKit.Place(title.gameObject, new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(1040, 200));
 
-        var level = CurrentLevel();
-        var pill = UiKit.Image(canvas.transform, "LevelPill", UiKit.Paper.WithAlpha(0.85f), 50);
-        UiKit.Place(pill.gameObject, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(460, 100));
-        var label = UiKit.Label(pill.transform, "Level", LevelText(level), 60, UiKit.Ink);
-        UiKit.Rect(label.gameObject).Stretch();
-        var play = UiKit.Button(canvas.transform, "Play", PlayText(), UiKit.Accent, () => Play(level), fontSize: 84);
-        UiKit.Place(play.gameObject, new Vector2(0.5f, 0.11f), Vector2.Zero, new Vector2(560, 170));
+        // the way into the next level, the coins and the settings are the HUD's (HudMain)
+    }
+
+    /// <summary>The number of the player's tower theme ("themes_3" gives 3); 1 before the record is loaded.</summary>
+    private static int CurrentThemeNumber()
+    {
+        var theme = Game.HasInstance ? Game.Instance.UserData?.CurrentTheme : null;
+        return Math.Max(1, CharacterAnimationController.ModelIndex(theme?.CodeName) + 1);
     }
 
     private static int CurrentLevel() =>

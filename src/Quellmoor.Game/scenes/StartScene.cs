@@ -31,6 +31,7 @@ public static class StartScene
         main.canvas = canvas;
         main.hudContainer = UiKit.Panel(canvas.transform, "HudContainer");
         main.windowContainer = UiKit.Panel(canvas.transform, "WindowContainer");
+        canvas.gameObject.AddComponent<HudContainer>().HudMain = HudLayout.Template;
         Object.DontDestroyOnLoad(canvas.gameObject);
     }
 

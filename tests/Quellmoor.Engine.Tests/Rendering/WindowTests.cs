@@ -4,6 +4,7 @@ using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
 using Raylib_cs;
 using Quellmoor.Engine.RaylibBackend.Rendering;
+using Quellmoor.Tests;
 using Mesh = Quellmoor.Engine.Rendering.Mesh;
 using Color = Quellmoor.Engine.Rendering.Color;
 using Material = Quellmoor.Engine.Rendering.Material;
@@ -11,12 +12,10 @@ using Material = Quellmoor.Engine.Rendering.Material;
 namespace Quellmoor.Engine.Tests.Rendering;
 
 /// <summary>
-/// A real window (under Xvfb in CI). Without a display the test returns at once: the headless suite never opens
-/// one.
+/// A real window (under Xvfb in CI). Without a display these tests are reported as skipped.
 /// </summary>
 public sealed class WindowTests
 {
-    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     private static void Put(Mesh mesh, Vector3 position, Color color, float yaw = 0)
     {
@@ -27,10 +26,10 @@ public sealed class WindowTests
         go.AddComponent<MeshRenderer>().sharedMaterial = new Material(mesh.name, color);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Lit_cube_scene_draws_a_shaded_picture_with_plus_x_on_the_right()
     {
-        if (!HasDisplay) return;
+        Display.Require();
         var file = Path.Combine(Path.GetTempPath(), $"quellmoor-window-{Guid.NewGuid():N}.png");
         using (var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false }))
         {
@@ -85,10 +84,10 @@ public sealed class WindowTests
     /// centre (none lost where a chunk ends and the next begins, none drawn from another chunk's vertices), and the
     /// ones behind the camera must be culled and drawn nowhere.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void Geometry_spread_over_many_chunks_all_shows_and_what_is_behind_stays_culled()
     {
-        if (!HasDisplay) return;
+        Display.Require();
         const int cols = 15, rows = 27, behind = 60;
         var file = Path.Combine(Path.GetTempPath(), $"quellmoor-chunks-{Guid.NewGuid():N}.png");
         var centres = new List<Vector2>();
@@ -145,14 +144,14 @@ public sealed class WindowTests
     /// magenta clear, a camera that keeps the colour must show black (nothing left of earlier frames), a solid
     /// camera its colour and a gradient one its colours out to the last row and column.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData(CameraClearFlags.Depth)]
     [InlineData(CameraClearFlags.Nothing)]
     [InlineData(CameraClearFlags.SolidColor)]
     [InlineData(CameraClearFlags.Gradient)]
     public void Every_pixel_is_painted_by_the_first_camera_or_cleared_black(CameraClearFlags flags)
     {
-        if (!HasDisplay) return;
+        Display.Require();
         var file = Path.Combine(Path.GetTempPath(), $"quellmoor-clear-{Guid.NewGuid():N}.png");
         Color top = new(0.2f, 0.6f, 1f), bottom = new(1f, 0.9f, 0.3f), solid = new(0.1f, 0.8f, 0.4f);
         using (var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false }))
@@ -200,10 +199,10 @@ public sealed class WindowTests
     /// scene, standing still and shrunk to another window size half way, must come out pixel for pixel as when one
     /// thread draws it all.
     /// </summary>
-    [Fact]
+    [SkippableFact]
     public void Chunks_drawn_from_two_contexts_make_the_same_picture_as_from_one()
     {
-        if (!HasDisplay) return;
+        Display.Require();
         var pictures = new List<string>();
         var bakerDraws = 0;
         var hasContext = false;

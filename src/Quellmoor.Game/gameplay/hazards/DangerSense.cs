@@ -1,4 +1,5 @@
 using Quellmoor.Engine;
+using Quellmoor.Level;
 using static Quellmoor.Level.TowerGeometry;
 
 namespace Quellmoor.Gameplay;
@@ -214,8 +215,7 @@ public static class DangerSense
             foreach (var b in layer.badBoxPlatforms)
                 Range(plan, l, b.position - MathF.Abs(b.angleLeft) / 15f, b.position + MathF.Abs(b.angleRight) / 15f);
             for (var k = 0; k < layer.sectors.Length; k++)
-                if (layer.sectors[k] is Quellmoor.Level.LayerData.SectorType.ShooterLeft or Quellmoor.Level.LayerData.SectorType.ShooterRight)
-                    Lane(plan, l, layer, k);
+                if (SectorKinds.Of(layer.sectors[k]).fires != 0) Lane(plan, l, layer, k);
         }
         plan.Avoid(-1, 0); // solves once for all of them
     }
@@ -230,14 +230,12 @@ public static class DangerSense
 
     private static void Lane(AutopilotPlan plan, int band, Quellmoor.Level.LayerData layer, int shooter)
     {
-        var step = layer.sectors[shooter] == Quellmoor.Level.LayerData.SectorType.ShooterLeft ? -1 : 1;
+        var step = SectorKinds.Of(layer.sectors[shooter]).fires;
         var cells = new List<int> { shooter };
         for (var i = 1; i <= MAX_LANE; i++)
         {
             var k = AutopilotPlan.Wrap(shooter + step * i);
-            if (layer.sectors[k] is Quellmoor.Level.LayerData.SectorType.SideWall or Quellmoor.Level.LayerData.SectorType.SpikeWalls
-                or Quellmoor.Level.LayerData.SectorType.ToxicTube or Quellmoor.Level.LayerData.SectorType.GiftCoin
-                or Quellmoor.Level.LayerData.SectorType.GiftMagnet or Quellmoor.Level.LayerData.SectorType.GiftBattery)
+            if (SectorKinds.Of(layer.sectors[k]).stopsBullets)
             {
                 foreach (var c in cells)
                 {

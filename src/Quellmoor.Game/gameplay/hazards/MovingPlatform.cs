@@ -10,7 +10,7 @@ namespace Quellmoor.Gameplay;
 /// departure the animator (if any) gets "go"; on departure its particles play. Call <see cref="Reset"/> once the
 /// values are set.
 /// </summary>
-public sealed class MovingPlatform : Component, IMovingDanger
+public sealed class MovingPlatform : DormantBehaviour, IMovingDanger
 {
     public float waitTime = 1;
     public bool moveToLeft;
@@ -22,7 +22,6 @@ public sealed class MovingPlatform : Component, IMovingDanger
     public List<ParticleSystem> particles = new();
 
     private bool reset;
-    private DormantClock clock;
     private Engine.Physics.Collider? harm;
 
     /// <summary>Raised when the object sets off towards the other end (true: to the left).</summary>
@@ -44,10 +43,10 @@ public sealed class MovingPlatform : Component, IMovingDanger
         if (!reset) Reset();
     }
 
-    protected override void Update()
+    protected override bool Idle => !(speed > 0);
+
+    protected override void Run(float dt)
     {
-        if (!(speed > 0)) return;
-        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
         var target = moveToLeft ? left : right;
         if (current != target)
         {

@@ -8,7 +8,7 @@ namespace Quellmoor.Gameplay;
 /// degrees and back at <see cref="speed"/> degrees per second, flipping the creature at each end. A range beyond
 /// a whole turn (|maxAngle| &gt; 360) walks one way for ever; a negative range starts at the far end, going back.
 /// </summary>
-public sealed class PlatfomRotator : Component
+public sealed class PlatfomRotator : DormantBehaviour
 {
     public bool oneWay;
     public bool flipComponent;
@@ -17,8 +17,6 @@ public sealed class PlatfomRotator : Component
     public bool backwards;
     public float currentAngle;
     public CreatureFlipper? flipper;
-
-    private DormantClock clock;
 
     protected override void Start()
     {
@@ -35,10 +33,10 @@ public sealed class PlatfomRotator : Component
         }
     }
 
-    protected override void Update()
+    protected override bool Idle => !(speed > float.Epsilon);
+
+    protected override void Run(float dt)
     {
-        if (!(speed > float.Epsilon)) return;
-        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
         var step = speed * dt;
         if (oneWay)
         {

@@ -16,15 +16,13 @@ public enum Space
 /// spins at its own pace (0.5 to 1.5 times the speed) and starts at its own whole angle, so rows of coins do not
 /// turn in step.
 /// </summary>
-public sealed class Rotator : Component
+public sealed class Rotator : DormantBehaviour
 {
     public bool randomSetupSpeed;
     public bool randomSetupInitial;
     public float speed;
     public Vector3 axis = Vector3.UnitY;
     public Space space = Space.Self;
-
-    private DormantClock clock;
 
     protected override void Start()
     {
@@ -33,10 +31,7 @@ public sealed class Rotator : Component
         if (randomSetupInitial) Turn(rnd.Next(0, 360));
     }
 
-    protected override void Update()
-    {
-        if (clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) Turn(speed * dt);
-    }
+    protected override void Run(float dt) => Turn(speed * dt);
 
     private void Turn(float degrees)
     {

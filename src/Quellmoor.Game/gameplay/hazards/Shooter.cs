@@ -9,7 +9,7 @@ namespace Quellmoor.Gameplay;
 /// <see cref="bulletSpeed"/> degrees per second, to the left unless the shooter was flipped. Bullets pass
 /// <see cref="ignoreBody"/> (the shooter's own barrel). A template without a bullet shoots the default one.
 /// </summary>
-public sealed class Shooter : Component, IMovingDanger
+public sealed class Shooter : DormantBehaviour, IMovingDanger
 {
     public const float MIN_INTERVAL = 0.1f;
 
@@ -31,11 +31,12 @@ public sealed class Shooter : Component, IMovingDanger
         if (ignoreBody is null && transform.childCount > 0) ignoreBody = transform.GetChild(0).gameObject;
     }
 
-    protected override void Update()
+    // far from the character a shooter holds its fire: nobody is there, and bullets are bodies to simulate
+    protected override bool HoldsWhileFar => true;
+
+    protected override void Run(float dt)
     {
-        // far from the character a shooter holds its fire: nobody is there, and bullets are bodies to simulate
-        if (Dormancy.IsFar(transform.position.Y)) return;
-        timer += Time.deltaTime;
+        timer += dt;
         if (timer < shootInterval) return;
         Shoot();
         timer = 0;

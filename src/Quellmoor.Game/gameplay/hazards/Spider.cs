@@ -14,7 +14,7 @@ namespace Quellmoor.Gameplay;
 /// default ones (<see cref="SpiderRig"/>); absurd data is clamped (1 to <see cref="MAX_BLOCKS"/> blocks, speeds
 /// taken by size), so a spider never stalls a frame, at worst it stays where it is.
 /// </summary>
-public sealed partial class Spider : Component, IMovingDanger
+public sealed partial class Spider : DormantBehaviour, IMovingDanger
 {
     public const float BLOCK_HEIGHT = 2.0f;
     public const int MAX_BLOCKS = 900;
@@ -50,7 +50,6 @@ public sealed partial class Spider : Component, IMovingDanger
     public bool startLeft;
 
     private bool upKnown;
-    private DormantClock clock;
     private bool subscribed;
 
     public bool HasFallen => state is States.Falling or States.MovingRight or States.MovingLeft;
@@ -112,10 +111,10 @@ public sealed partial class Spider : Component, IMovingDanger
     // Bad data must not run a spider backwards: speeds count by their size, and a speed that is no number stands.
     private static float Rate(float value) => float.IsFinite(value) ? MathF.Abs(value) : 0;
 
-    protected override void Update()
+    protected override bool Idle => isDead || body is null;
+
+    protected override void Run(float dt)
     {
-        if (isDead || body is null) return;
-        if (!clock.Tick(this, Time.deltaTime, out var dt, Dormancy.IsFar(transform.position.Y))) return;
         switch (state)
         {
             case States.WaitingTop:

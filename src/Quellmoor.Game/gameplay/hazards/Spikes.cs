@@ -12,7 +12,7 @@ namespace Quellmoor.Gameplay;
 /// template with none gets a box round the spikes' own mesh). A template without an animator gets the default
 /// thrust and fold between its hidden pose (as built) and <see cref="extendedPosition"/>/<see cref="extendedScale"/>.
 /// </summary>
-public sealed class Spikes : Component
+public sealed class Spikes : DormantBehaviour
 {
     public const float HIDE_ANIMATION = 0.417f;
     public const float EXTEND_ANIMATION = 0.08f;
@@ -29,7 +29,6 @@ public sealed class Spikes : Component
     public Vector3 extendedScale = Vector3.One;
 
     private readonly List<Collider> harm = new();
-    private DormantClock clock;
     private bool ownAnimator, wasFar, harmBehind;
     private Vector3 hiddenPosition, hiddenScale;
 
@@ -72,9 +71,8 @@ public sealed class Spikes : Component
 
     private static float AtLeast(float t) => t >= MIN_TIME ? t : MIN_TIME;
 
-    protected override void Update()
+    protected override void Sense(bool far)
     {
-        var far = Dormancy.IsFar(transform.position.Y);
         if (ownAnimator)
         {
             DormantClock.Pause(anim, far);
@@ -84,7 +82,10 @@ public sealed class Spikes : Component
         // switching colliders on and off is the dearest thing a sleeping spike would do
         if (!far && harmBehind) SetHarm(!hidden);
         wasFar = far;
-        if (!clock.Tick(this, Time.deltaTime, out var dt, far)) return;
+    }
+
+    protected override void Run(float dt)
+    {
         timer += dt;
         var length = PhaseLength;
         if (timer < length) return;
@@ -92,7 +93,7 @@ public sealed class Spikes : Component
         timer = Math.Min(timer - length, length);
         hidden = !hidden;
         anim?.SetTrigger("go");
-        if (far) harmBehind = true;
+        if (IsFar) harmBehind = true;
         else SetHarm(!hidden);
         if (!hidden) SoundCues.PlayNearPlayer(SoundCues.SPIKES, Util.GetTowerPos(transform.position.Y, transform.eulerAngles.Y));
         Changed?.Invoke(!hidden);

@@ -17,32 +17,19 @@ public static partial class GalleryScene
         var skin = a.CurrentSkin;
         // creatures, bonuses and effects are small beside a platform: they are shown larger
         var big = new HashSet<string> { "gift", "coin", "magnet", "battery", "toxic tube", "cat", "spider", "bad box", "bullet", "magnet aura", "battery aura", "score", "shards" };
-        var list = new List<(string name, Action<Transform> make)>
-        {
-            ("platform", t => On(a.platformBase, t, skin.platformTop)),
-            ("covered", t => On(a.platformBase, t, skin.platform)),
-            ("toxic", t => On(a.toxicPlatformBase, t, skin.toxicPlatform)),
-            ("jumper", t => On(a.jumperBase, t, skin.jumper)),
-            ("side wall", t => On(a.platformBase, t, skin.wall)),
-            ("box", t => BoxExhibit(a, t, true)),
-            ("box 2 hits", t => BoxExhibit(a, t, false)),
-            ("gift", t => a.gift?.Instantiate(t)),
-            ("coin", t => a.coin?.Instantiate(t)),
-            ("magnet", t => a.magnet?.Instantiate(t)),
-            ("battery", t => a.battery?.Instantiate(t)),
-            ("spikes", t => SpikesOut(a.spikesPlatform, t)),
-            ("wall spikes", t => SpikesOut(a.spikesWall, t)),
-            ("toxic tube", t => a.toxicTube?.Instantiate(t)),
-            ("shooter", t => ShooterExhibit(a, t, false)),
-            ("shooter R", t => ShooterExhibit(a, t, true)),
+        // every sector kind that has a gallery label, as the tower builds it, then the pieces placed by position
+        var list = new List<(string name, Action<Transform> make)>();
+        foreach (var kind in SectorKinds.All)
+            if (kind is { label: { } label, build: { } build })
+                list.Add((label, t => Still(build(new SectorBuild(a, skin, t, covered: false)))));
+        list.AddRange(
+        [
+            ("covered", t => SectorKinds.Of(LayerData.SectorType.Basic).build!(new SectorBuild(a, skin, t, covered: true))),
             ("moving", t => Still<MovingPlatform>(a.movingPlatform, t)),
             ("bad box", t => Still<MovingPlatform>(a.badMovingBox, t)),
             ("cat", t => a.enemyCat?.Instantiate(t)),
             ("spider", t => a.enemySpider?.Instantiate(t)),
             ("finish", t => Finish(a, t)),
-            ("rail start", t => a.railStart?.Instantiate(t)),
-            ("rail", t => a.rail?.Instantiate(t)),
-            ("rail end", t => a.railEnd?.Instantiate(t)),
             ("column", t => Column(skin, t, skin.window2x2, skin.window2x3)),
             ("banners", t => Column(skin, t, skin.banner1x1, skin.banner2x2)),
             ("shards", t => Effect(t, EffectTemplates.Shards, 1.0f)),
@@ -54,7 +41,7 @@ public static partial class GalleryScene
             ("bullet", t => BulletExhibit(t)),
             ("magnet aura", t => AuraExhibit(t, EffectTemplates.MagnetAura, CharacterSkins.Pip)),
             ("battery aura", t => AuraExhibit(t, EffectTemplates.BatteryAura, CharacterSkins.Bolt)),
-        };
+        ]);
         for (var i = 0; i < list.Count; i++)
         {
             var (name, make) = list[i];
@@ -73,36 +60,17 @@ public static partial class GalleryScene
         }
     }
 
-    private static void On(Template? baseTemplate, Transform cell, Template? look)
+    /// <summary>A built sector held still for show: spikes out with their timer stopped, shooters not firing.</summary>
+    private static void Still(GameObject? built)
     {
-        var b = baseTemplate?.Instantiate(cell);
-        if (b is not null) look?.Instantiate(b.transform);
-    }
-
-    private static void BoxExhibit(AssetsManager a, Transform cell, bool oneHit)
-    {
-        var box = a.Weak?.Instantiate(cell)?.GetComponentInChildren<WoodenBox>(true);
-        if (box is null) return;
-        box.hitOnce = oneHit;
-        box.Reset();
-    }
-
-    /// <summary>Spikes shown out: their timer stopped, their pose the extended one.</summary>
-    private static void SpikesOut(Template? template, Transform cell)
-    {
-        var spikes = template?.Instantiate(cell)?.GetComponentInChildren<Spikes>(true);
-        if (spikes is null) return;
-        spikes.enabled = false;
-        spikes.transform.localPosition = spikes.extendedPosition;
-        spikes.transform.localScale = spikes.extendedScale;
-    }
-
-    private static void ShooterExhibit(AssetsManager a, Transform cell, bool flipped)
-    {
-        var shooter = a.shooter?.Instantiate(cell)?.GetComponentInChildren<Shooter>(true);
-        if (shooter is null) return;
-        if (flipped) shooter.Flip();
-        shooter.enabled = false;
+        if (built is null) return;
+        foreach (var spikes in built.GetComponentsInChildren<Spikes>(true))
+        {
+            spikes.enabled = false;
+            spikes.transform.localPosition = spikes.extendedPosition;
+            spikes.transform.localScale = spikes.extendedScale;
+        }
+        foreach (var shooter in built.GetComponentsInChildren<Shooter>(true)) shooter.enabled = false;
     }
 
     /// <summary>A piece whose behaviour would carry it round the tower, kept where it stands.</summary>

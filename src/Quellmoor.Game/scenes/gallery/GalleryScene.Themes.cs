@@ -44,20 +44,11 @@ public static partial class GalleryScene
             for (var k = 0; k < Slice[layer].Length; k++)
             {
                 var type = Slice[layer][k];
+                if (SectorKinds.Of(type).build is not { } build) continue;
                 var above = layer > 0 ? Slice[layer - 1][k] : LayerData.SectorType.Absent;
-                var covered = above is LayerData.SectorType.Basic or LayerData.SectorType.Danger or LayerData.SectorType.Jumper;
-                var look = type switch
-                {
-                    LayerData.SectorType.Basic => covered ? skin.platform : skin.platformTop,
-                    LayerData.SectorType.Danger => skin.toxicPlatform,
-                    LayerData.SectorType.Jumper => skin.jumper,
-                    LayerData.SectorType.SideWall => skin.wall,
-                    _ => null,
-                };
-                if (look is null) continue;
                 var piece = new GameObject("Sector", ring).transform;
                 piece.localRotation = MathUtil.Yaw(15f * (k - 1));
-                look.Instantiate(piece);
+                build(new SectorBuild(a, skin, piece, Layer.IsPlatformSize(above)));
             }
         }
         for (var i = 0; i < 4; i++)

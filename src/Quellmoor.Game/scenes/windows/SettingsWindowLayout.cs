@@ -14,22 +14,23 @@ public static class SettingsWindowLayout
 {
     public static GameObject Build(Transform? parent)
     {
-        var (w, f) = UiKit.Window<SettingsWindow>(parent, new Vector2(940, 1340), title: Localized(LocalizationKeys.SettingsTitle), ribbon: UiKit.Sky);
+        var (w, f) = UiKit.Window<SettingsWindow>(parent, new Vector2(940, 880), title: Localized(LocalizationKeys.SettingsTitle), ribbon: UiKit.Sky);
         var card = f.Card.transform;
 
-        (w.ButtonMusicOn, w.ButtonMusicOff) = SwitchRow(card, "Music", Icons.Music, Localized(LocalizationKeys.Music), -250);
-        (w.ButtonSoundOn, w.ButtonSoundOff) = SwitchRow(card, "Sound", Icons.Speaker, Localized(LocalizationKeys.Sound), -420);
+        (w.ButtonMusicOn, w.ButtonMusicOff) = SwitchRow(card, "Music", Icons.Music, Localized(LocalizationKeys.Music), -230);
+        (w.ButtonSoundOn, w.ButtonSoundOff) = SwitchRow(card, "Sound", Icons.Speaker, Localized(LocalizationKeys.Sound), -385);
 
         w.PlayerDesc = UiKit.FitLabel(card, "PlayerDesc", "", 44, UiKit.Muted);
-        UiKit.Place(w.PlayerDesc.gameObject, new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(780, 70));
+        UiKit.Place(w.PlayerDesc.gameObject, new Vector2(0.5f, 1), new Vector2(0, -510), new Vector2(780, 70));
         w.PlayerName = UiKit.TextInput(card, "PlayerName", new Vector2(780, 140), 62);
-        UiKit.Place(w.PlayerName.gameObject, new Vector2(0.5f, 1), new Vector2(0, -670), new Vector2(780, 140));
+        UiKit.Place(w.PlayerName.gameObject, new Vector2(0.5f, 1), new Vector2(0, -620), new Vector2(780, 140));
 
         w.UidText = UiKit.FitLabel(card, "UidText", "", 40, UiKit.Muted);
-        UiKit.Place(w.UidText.gameObject, new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(780, 60));
+        UiKit.Place(w.UidText.gameObject, new Vector2(0.5f, 1), new Vector2(0, -755), new Vector2(780, 60));
 
-        var cheats = UiKit.Image(card, "Cheats", Color.FromHex("#FFF0C7"), 40);
-        UiKit.Place(cheats.gameObject, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 220));
+        // the testers' panel hangs under the card, so that players see no gap where it would be
+        var cheats = UiKit.Image(card, "Cheats", Color.FromHex("#FFF0C7"), 40, raycast: true);
+        UiKit.Place(cheats.gameObject, new Vector2(0.5f, 0), new Vector2(0, -150), new Vector2(800, 220));
         var tag = UiKit.FitLabel(cheats.transform, "Tag", Localized(LocalizationKeys.TesterPanel), 38, UiKit.GoldDark);
         UiKit.Place(tag.gameObject, new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(700, 50));
         w.Level = UiKit.TextInput(cheats.transform, "Level", new Vector2(250, 110), 54);

@@ -1,38 +1,26 @@
-using Quellmoor.Engine;
+using Quellmoor.Engine.Core;
 
 namespace Quellmoor.UI;
 
 /// <summary>
-/// Opens a consent document in the system browser: its address from the static data when it is a real web
-/// address and the machine is online; else the copy shipped under "docs/" in the assets folder, named after the
-/// address's last part ("…/terms" opens "docs/terms.html").
+/// Opens a consent document in the system browser: its address from the static data when that is a real web
+/// address and the machine is online; else the copy shipped in the assets folder ("docs/terms.html" for the terms,
+/// "docs/privacy.html" for the privacy policy).
 /// </summary>
 public static class ConsentDocuments
 {
-    public const string LOCAL_FOLDER = "docs/";
+    public const string TERMS_COPY = "docs/terms.html";
+    public const string PRIVACY_COPY = "docs/privacy.html";
 
-    public static bool Open(string? address)
+    public static bool Open(string? address, string localCopy)
     {
-        if (string.IsNullOrWhiteSpace(address)) return false;
         var online = Application.internetReachability != NetworkReachability.NotReachable;
-        if (online && IsPublicWebAddress(address)) return Application.OpenURL(address);
-        return Application.OpenAssetDocument(LocalCopy(address));
-    }
-
-    /// <summary>The shipped copy of the document an address names.</summary>
-    public static string LocalCopy(string address)
-    {
-        var name = address.TrimEnd('/');
-        var slash = name.LastIndexOf('/');
-        if (slash >= 0) name = name[(slash + 1)..];
-        var dot = name.IndexOf('.');
-        if (dot >= 0) name = name[..dot];
-        var clean = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_').ToArray());
-        return LOCAL_FOLDER + (clean.Length > 0 ? clean : "terms") + ".html";
+        if (online && IsPublicWebAddress(address)) return Application.OpenURL(address!);
+        return Application.OpenAssetDocument(localCopy);
     }
 
     /// <summary>http or https to a host that can exist (the reserved example domains cannot).</summary>
-    private static bool IsPublicWebAddress(string address) =>
+    private static bool IsPublicWebAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !uri.Host.EndsWith(".example", StringComparison.OrdinalIgnoreCase)

@@ -24,14 +24,20 @@ public sealed class EnterNameWindow : AbstractWindow
         if (BtnOkText is not null) BtnOkText.text = L(LocalizationKeys.Ok);
         if (PlayerName is not null)
         {
-            PlayerName.characterLimit = PlayerNames.MAX_LENGTH;
             PlayerName.onValidateInput = PlayerNames.Validate;
             PlayerName.onSubmit.AddListener(OnSubmit);
             PlayerName.onEndEdit.AddListener(OnSubmit);
         }
-        if (Animation is not null && skin is not null) Animation.Skin = skin;
         UpdateUser();
         OnSubmit(PlayerName?.text ?? "");
+    }
+
+    /// <summary>The character is dressed once every part of the window is awake (its preview studio included).</summary>
+    protected override void OnStart()
+    {
+        base.OnStart();
+        var skin = HasUser ? Game.User.CurrentBallSkin : null;
+        if (Animation is not null && skin is not null) Animation.Skin = skin;
     }
 
     protected override void AddListeners()

@@ -26,8 +26,8 @@ public sealed class GDPRWindow : AbstractWindow
     {
         base.OnStart();
         BtnOk?.onClick.AddListener(OnSubmit);
-        TermButton1?.onClick.AddListener(() => ConsentDocuments.Open(Settings?.gdpr_term1));
-        TermButton2?.onClick.AddListener(() => ConsentDocuments.Open(Settings?.gdpr_term2));
+        TermButton1?.onClick.AddListener(() => ConsentDocuments.Open(Settings?.gdpr_term1, ConsentDocuments.TERMS_COPY));
+        TermButton2?.onClick.AddListener(() => ConsentDocuments.Open(Settings?.gdpr_term2, ConsentDocuments.PRIVACY_COPY));
         if (Title is not null) Title.text = L(LocalizationKeys.GdprTitle);
         if (Desc is not null) Desc.text = L(LocalizationKeys.GdprDesc);
         if (TermText1 is not null) TermText1.text = L(LocalizationKeys.GdprTerm1);

@@ -12,10 +12,15 @@ public static class PlayerNames
 {
     public const int MAX_LENGTH = 20;
 
-    /// <summary>For a name field's typing: refuses the characters <see cref="Clean"/> would drop.</summary>
+    /// <summary>
+    /// For a name field's typing: refuses the characters <see cref="Clean"/> would drop, and any character past
+    /// <see cref="MAX_LENGTH"/> (the second half of a pair that began within it is let in).
+    /// </summary>
     public static char Validate(string text, int index, char c)
     {
         if (char.IsControl(c)) return '\0';
+        if (char.IsLowSurrogate(c)) return text.Length > 0 && char.IsHighSurrogate(text[^1]) ? c : '\0';
+        if (new StringInfo(text).LengthInTextElements >= MAX_LENGTH) return '\0';
         var cat = char.GetUnicodeCategory(c);
         return cat is UnicodeCategory.Format or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned ? '\0' : c;
     }

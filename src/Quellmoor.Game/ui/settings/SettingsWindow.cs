@@ -31,7 +31,6 @@ public sealed class SettingsWindow : AbstractWindow
         ButtonMusicOff?.onClick.AddListener(OnMusicClick);
         if (PlayerName is not null)
         {
-            PlayerName.characterLimit = PlayerNames.MAX_LENGTH;
             PlayerName.onValidateInput = PlayerNames.Validate;
             PlayerName.onSubmit.AddListener(OnSubmit);
             PlayerName.onEndEdit.AddListener(OnSubmit);
