@@ -4,6 +4,7 @@ using Quellmoor.Engine.Storage;
 namespace Quellmoor.Desktop.Tests;
 
 /// <summary>Where a desktop start sends its server traffic: the server inside the game by default, or none.</summary>
+[Collection(InProcessGame.Name)]
 public class GameServerSwitchTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "quellmoor-srv-" + Guid.NewGuid().ToString("N"));
