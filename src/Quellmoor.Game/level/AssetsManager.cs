@@ -19,6 +19,12 @@ public sealed class AssetsManager
     public Template? platformBase, jumperBase, toxicPlatformBase, ornamentBase;
     public AssetsSkin[] skins = [];
 
+    /// <summary>
+    /// Templates of the sector kinds that have no member of their own above, by kind: a kind's description builds
+    /// from its entry here, and the tower's template set fills it in.
+    /// </summary>
+    public readonly Dictionary<LayerData.SectorType, Template> byKind = new();
+
     public AssetsSkin CurrentSkin
     {
         get

@@ -45,6 +45,9 @@ public readonly record struct SectorBuild(AssetsManager assets, AssetsSkin skin,
 {
     public GameObject? Make(Template? template) => template?.Instantiate(parent);
 
+    /// <summary>The kind's own template (<see cref="AssetsManager.byKind"/>); nothing when the set has none.</summary>
+    public GameObject? Make(SectorType kind) => Make(assets.byKind.GetValueOrDefault(kind));
+
     /// <summary>A base with a visual part on it, the base made first.</summary>
     public GameObject? WithVisual(Template? baseTemplate, Template? visual)
     {

@@ -75,7 +75,7 @@ public class RoundStatsTests : IDisposable
     {
         var s = new RoundStats(1);
         foreach (var t in new[] { SectorType.Coin, SectorType.GiftCoin, SectorType.PowerUpMagnet, SectorType.GiftMagnet,
-                     SectorType.PowerUpBattery, SectorType.GiftBattery, SectorType.Basic, SectorType.Danger, (SectorType)23, (SectorType)(-1) })
+                     SectorType.PowerUpBattery, SectorType.GiftBattery, SectorType.Basic, SectorType.Danger, (SectorType)99, (SectorType)(-1) })
             s.SetupTotalSectors(t);
         Assert.Equal((2, 2, 2), (s.TotalCoins, s.TotalMagnets, s.TotalBatteries));
         s.ResetTotal();

@@ -136,7 +136,7 @@ public class LevelPackTests : IDisposable
     public void Every_member_is_read_by_its_name()
     {
         var level = LevelDocument.Parse("""
-            { "layers": [ { "sectors": [2,3,23,-1,19,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,22],
+            { "layers": [ { "sectors": [2,3,99,-1,19,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,0,22],
                             "movingPlatforms": [ { "position": 1, "maxAngle": 45 } ],
                             "spiders": [ { "position": 3, "blocksDown": 2, "startLeft": true, "angleLeft": 10 } ],
                             "badBoxPlatforms": [ { "position": 4, "waitTime": 1.5, "startLeft": true } ],
@@ -152,7 +152,7 @@ public class LevelPackTests : IDisposable
         Assert.Equal(new Vector3(0, -40, -9.5f), level.finishCoords);
         var layer = level.layers[0];
         Assert.Equal(SectorType.Danger, layer.sectors[0]);
-        Assert.Equal((SectorType)23, layer.sectors[2]);   // unknown values are kept: they build nothing
+        Assert.Equal((SectorType)99, layer.sectors[2]);   // unknown values are kept: they build nothing
         Assert.Equal((SectorType)(-1), layer.sectors[3]);
         Assert.False(LayerData.IsBuildable(layer.sectors[2]));
         Assert.False(LayerData.IsBuildable(layer.sectors[3]));

@@ -36,7 +36,7 @@ public class SectorKindsTests
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(23)]
+    [InlineData(99)]
     [InlineData(1000)]
     public void A_number_no_kind_has_is_a_gap(int number)
     {

@@ -105,7 +105,7 @@ public class TowerBuildTests : IDisposable
     public void Unknown_sector_values_build_nothing_and_count_nowhere()
     {
         var level = TowerSketch.Level("c.......................").WithFinish(5);
-        level.layers[0].sectors[1] = (SectorType)23;
+        level.layers[0].sectors[1] = (SectorType)99;
         level.layers[0].sectors[2] = (SectorType)(-1);
         var tower = Build(level);
         Assert.Single(tower.layers[0].transform.Children);

@@ -8,9 +8,9 @@ namespace Quellmoor.Scenes;
 public static partial class GalleryScene
 {
     private const float EXHIBIT_SCALE = 0.62f, CELL_W = 1.78f, CELL_H = 2.6f;
-    private const int COLUMNS = 9;
+    private const int COLUMNS = 9, ROWS = 4;
 
-    /// <summary>Every template the tower is built from, then the effects, in rows of nine.</summary>
+    /// <summary>Every template the tower is built from, then the effects, in four rows.</summary>
     private static void Exhibits(Transform parent, AssetsManager a, float top)
     {
         var holder = new GameObject("Exhibits", parent).transform;
@@ -42,21 +42,24 @@ public static partial class GalleryScene
             ("magnet aura", t => AuraExhibit(t, EffectTemplates.MagnetAura, CharacterSkins.Pip)),
             ("battery aura", t => AuraExhibit(t, EffectTemplates.BatteryAura, CharacterSkins.Bolt)),
         ]);
+        // four rows of nine, or more columns (each piece smaller) when there are more exhibits than that
+        var columns = Math.Max(COLUMNS, (list.Count + ROWS - 1) / ROWS);
+        var fit = (float)COLUMNS / columns;
         for (var i = 0; i < list.Count; i++)
         {
             var (name, make) = list[i];
-            var col = i % COLUMNS;
-            var row = i / COLUMNS;
-            var z = (col - (COLUMNS - 1) / 2f) * CELL_W;
+            var col = i % columns;
+            var row = i / columns;
+            var z = (col - (columns - 1) / 2f) * CELL_W * fit;
             var y = top - row * CELL_H;
             var cell = new GameObject("Exhibit " + name, holder).transform;
             cell.position = new Vector3(0, y - 0.95f, z);
-            var k = EXHIBIT_SCALE * (big.Contains(name) ? 1.35f : 1f);
+            var k = EXHIBIT_SCALE * fit * (big.Contains(name) ? 1.35f : 1f);
             cell.localScale = new Vector3(k, k, k);
             // the larger ones are drawn back so that their body, out on the ring, stays in the cell
-            if (big.Contains(name)) cell.position -= new Vector3(TowerGeometry.PLAYER_RADIUS * (k - EXHIBIT_SCALE), 0, 0);
+            if (big.Contains(name)) cell.position -= new Vector3(TowerGeometry.PLAYER_RADIUS * (k - EXHIBIT_SCALE * fit), 0, 0);
             make(cell);
-            Label(holder, name, new Vector3(0, y - 2.45f, z), 0.27f);
+            Label(holder, name, new Vector3(0, y - 2.45f, z), 0.27f * fit);
         }
     }
 
