@@ -42,10 +42,10 @@ public sealed class ExchangeTests
         Assert.Empty(server.Logs.Errors);
     }
 
-    [Fact]
-    public async Task A_batch_is_stored_once_however_often_and_in_whatever_pieces_it_is_resent()
+    [Theory, InlineData("sqlite"), PostgresData]
+    public async Task A_batch_is_stored_once_however_often_and_in_whatever_pieces_it_is_resent(string backend)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(backend);
         var player = await server.Client.SignInAsync();
         var uid = long.Parse(player.Uid);
 

@@ -18,6 +18,18 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract Task InitializeAsync(CancellationToken ct = default);
 
+    /// <summary>How many parts the log entries are split into, each with a writer of its own; a player's are all in one.</summary>
+    protected virtual int LogShards => 1;
+
+    protected int LogShardOf(long uid) => (int)((ulong)uid % (ulong)LogShards);
+
+    /// <summary>A connection for one read of the log entries of one part.</summary>
+    protected virtual ValueTask<DbConnection> OpenLogReadAsync(int shard, CancellationToken ct) => OpenReadAsync(ct);
+
+    /// <summary>A write of the player's log entries.</summary>
+    protected virtual Task<T> WriteLogAsync<T>(long uid, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        WriteAsync(work, ct);
+
     public abstract ValueTask DisposeAsync();
 
     public Task AddInstallationAsync(InstallationRecord i, CancellationToken ct = default) =>
@@ -69,39 +81,79 @@ public abstract class SqlGameStore : IGameStore
     {
         // One order for every writer, so two processes storing the same resent batch never wait on each other in a circle.
         var ordered = entries.OrderBy(e => e.Seq).ThenBy(e => e.Tm).ThenBy(e => e.Action, StringComparer.Ordinal).ToArray();
-        return WriteAsync(async (c, t, token) =>
+        return WriteLogAsync(uid, async (c, t, token) =>
         {
-            await using var cmd = Command(c, t,
-                "INSERT INTO log_entries (uid, seq, tm, action, entry, received_at) VALUES (@uid, @seq, @tm, @action, @entry, @now) ON CONFLICT DO NOTHING",
-                ("uid", uid), ("seq", 0L), ("tm", 0L), ("action", ""), ("entry", ""), ("now", now));
             var added = 0;
-            foreach (var e in ordered)
+            for (var start = 0; start < ordered.Length; start += LOG_ROWS_PER_INSERT)
             {
-                cmd.Parameters["seq"].Value = e.Seq;
-                cmd.Parameters["tm"].Value = e.Tm;
-                cmd.Parameters["action"].Value = e.Action;
-                cmd.Parameters["entry"].Value = e.Entry;
-                added += await cmd.ExecuteNonQueryAsync(token);
+                var rows = Math.Min(LOG_ROWS_PER_INSERT, ordered.Length - start);
+                var cmd = RentCommand(c, t, LogInsertSqls[rows], LogInsertParameters[rows]);
+                try
+                {
+                    var p = cmd.Parameters;
+                    p[0].Value = uid;
+                    p[1].Value = now;
+                    for (var i = 0; i < rows; i++)
+                    {
+                        var e = ordered[start + i];
+                        p[2 + 4 * i].Value = e.Seq;
+                        p[3 + 4 * i].Value = e.Tm;
+                        p[4 + 4 * i].Value = e.Action;
+                        p[5 + 4 * i].Value = e.Entry;
+                    }
+                    added += await cmd.ExecuteNonQueryAsync(token);
+                }
+                finally { ReturnCommand(cmd); }
             }
             return added;
         }, ct);
     }
 
+    private const int LOG_ROWS_PER_INSERT = 32;
+    private static readonly string[] LogInsertSqls = Enumerable.Range(0, LOG_ROWS_PER_INSERT + 1).Select(rows =>
+        "INSERT INTO log_entries (uid, seq, tm, action, entry, received_at) VALUES " +
+        string.Join(", ", Enumerable.Range(0, rows).Select(i => $"(@uid, @s{i}, @t{i}, @a{i}, @e{i}, @now)")) + " ON CONFLICT DO NOTHING").ToArray();
+
+    // uid, now, then seq, tm, action and entry of each row: the order the values are set in.
+    private static readonly string[][] LogInsertParameters = Enumerable.Range(0, LOG_ROWS_PER_INSERT + 1).Select(rows =>
+        new[] { "uid", "now" }.Concat(Enumerable.Range(0, rows).SelectMany(i => new[] { $"s{i}", $"t{i}", $"a{i}", $"e{i}" })).ToArray()).ToArray();
+
+    /// <summary>
+    /// A command for a statement run very often, with its parameters in the order given. The SQLite store keeps such
+    /// commands prepared on its writing connections.
+    /// </summary>
+    protected virtual DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
+    {
+        var cmd = Command(c, t, sql);
+        foreach (var name in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    protected virtual void ReturnCommand(DbCommand cmd) => cmd.Dispose();
+
     public async Task<IReadOnlyList<LogCount>> CountLogEntriesAsync(long? uid = null, CancellationToken ct = default)
     {
-        await using var c = await OpenReadAsync(ct);
-        await using var cmd = uid is { } one
-            ? Command(c, null, "SELECT uid, COUNT(*) FROM log_entries WHERE uid = @uid GROUP BY uid", ("uid", one))
-            : Command(c, null, "SELECT uid, COUNT(*) FROM log_entries GROUP BY uid ORDER BY uid");
-        await using var r = await cmd.ExecuteReaderAsync(ct);
         var counts = new List<LogCount>();
-        while (await r.ReadAsync(ct)) counts.Add(new LogCount(r.GetInt64(0), r.GetInt64(1)));
-        return counts;
+        foreach (var shard in uid is { } one ? [LogShardOf(one)] : Enumerable.Range(0, LogShards))
+        {
+            await using var c = await OpenLogReadAsync(shard, ct);
+            await using var cmd = uid is { } only
+                ? Command(c, null, "SELECT uid, COUNT(*) FROM log_entries WHERE uid = @uid GROUP BY uid", ("uid", only))
+                : Command(c, null, "SELECT uid, COUNT(*) FROM log_entries GROUP BY uid");
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) counts.Add(new LogCount(r.GetInt64(0), r.GetInt64(1)));
+        }
+        return counts.OrderBy(c => c.Uid).ToList();
     }
 
     public async Task<IReadOnlyList<string>> GetLogEntriesAsync(long uid, CancellationToken ct = default)
     {
-        await using var c = await OpenReadAsync(ct);
+        await using var c = await OpenLogReadAsync(LogShardOf(uid), ct);
         await using var cmd = Command(c, null, "SELECT entry FROM log_entries WHERE uid = @uid ORDER BY id", ("uid", uid));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var entries = new List<string>();
@@ -164,13 +216,22 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<StoreTotals> CountAllAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenReadAsync(ct);
-        await using var cmd = Command(c, null,
-            "SELECT (SELECT COUNT(*) FROM installations), (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM log_entries), " +
-            "(SELECT COUNT(*) FROM data_files), (SELECT COUNT(*) FROM crash_logs)");
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        return new StoreTotals(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));
+        long installations, players, files, crashes, entries = 0;
+        await using (var c = await OpenReadAsync(ct))
+        {
+            await using var cmd = Command(c, null,
+                "SELECT (SELECT COUNT(*) FROM installations), (SELECT COUNT(*) FROM players), (SELECT COUNT(*) FROM data_files), (SELECT COUNT(*) FROM crash_logs)");
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            await r.ReadAsync(ct);
+            (installations, players, files, crashes) = (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
+        }
+        for (var shard = 0; shard < LogShards; shard++)
+        {
+            await using var c = await OpenLogReadAsync(shard, ct);
+            await using var cmd = Command(c, null, "SELECT COUNT(*) FROM log_entries");
+            entries += Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        }
+        return new StoreTotals(installations, players, entries, files, crashes);
     }
 
     private static PlayerRecord ReadPlayer(DbDataReader r) =>

@@ -4,39 +4,51 @@ using Microsoft.Data.Sqlite;
 namespace Quellmoor.Server.Storage;
 
 /// <summary>
-/// The store in one SQLite file in WAL mode. Reads run on pooled connections beside the writes; every write goes
-/// through one <see cref="SqliteWriter"/>, which commits the writes that are waiting together and answers each
-/// only after its commit is on disk.
+/// The store in SQLite files in WAL mode: the main file holds installations, players, data files and crash logs; the
+/// log entries are split by player over a few files beside it, so their writes run on several threads at once.
+/// Reads run on pooled connections beside the writes; every write of a file goes through its one
+/// <see cref="SqliteWriter"/>, which commits the writes that are waiting together. The number of log files is fixed
+/// when the main file is created (a player's entries must always be looked up in the same one).
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
-    private readonly string connectionString;
-    private readonly SqliteWriter writer;
+    public const int DEFAULT_LOG_SHARDS = 4;
 
-    /// <param name="maxMegabytes">a cap on the database's size; writes past it fail as on a full disk</param>
-    public SqliteGameStore(string path, long? maxMegabytes = null)
+    private readonly string path;
+    private readonly long? maxMegabytes;
+    private readonly int requestedShards;
+    private readonly string mainConnection;
+    private readonly SqliteWriter writer;
+    private SqliteWriter[] logWriters = [];
+    private string[] logConnections = [];
+
+    /// <param name="maxMegabytes">a cap on each file's size; writes past it fail as on a full disk</param>
+    /// <param name="logShards">how many log files a new store gets; an existing store keeps its number</param>
+    public SqliteGameStore(string path, long? maxMegabytes = null, int logShards = DEFAULT_LOG_SHARDS)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        writer = new SqliteWriter(connectionString, maxMegabytes);
+        this.path = Path.GetFullPath(path);
+        this.maxMegabytes = maxMegabytes;
+        requestedShards = Math.Clamp(logShards, 1, 64);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        mainConnection = ConnectionString(this.path);
+        writer = new SqliteWriter(mainConnection, maxMegabytes);
     }
 
+    private static string ConnectionString(string file) => new SqliteConnectionStringBuilder
+    {
+        DataSource = file,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
     protected override string SchemaSql => """
+        CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
         CREATE TABLE IF NOT EXISTS installations (
             muid TEXT PRIMARY KEY, key_hash BLOB NOT NULL, sn TEXT, ver TEXT, test TEXT, created_at INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS players (
             uid INTEGER PRIMARY KEY AUTOINCREMENT, muid TEXT NOT NULL UNIQUE REFERENCES installations (muid),
             key_hash BLOB NOT NULL, tester INTEGER NOT NULL DEFAULT 0, created_at INTEGER NOT NULL);
-        CREATE TABLE IF NOT EXISTS log_entries (
-            id INTEGER PRIMARY KEY, uid INTEGER NOT NULL, seq INTEGER NOT NULL, tm INTEGER NOT NULL, action TEXT NOT NULL,
-            entry TEXT NOT NULL, received_at INTEGER NOT NULL, UNIQUE (uid, seq, tm, action));
         CREATE TABLE IF NOT EXISTS data_files (
             grp INTEGER NOT NULL, name TEXT NOT NULL, version INTEGER NOT NULL, content TEXT NOT NULL,
             published_at INTEGER NOT NULL, PRIMARY KEY (grp, name, version));
@@ -45,14 +57,42 @@ public sealed class SqliteGameStore : SqlGameStore
             length INTEGER NOT NULL, received_at INTEGER NOT NULL);
         """;
 
-    public override Task InitializeAsync(CancellationToken ct = default) =>
-        WriteAsync(async (c, t, token) =>
+    private const string LOG_SCHEMA_SQL = """
+        CREATE TABLE IF NOT EXISTS log_entries (
+            id INTEGER PRIMARY KEY, uid INTEGER NOT NULL, seq INTEGER NOT NULL, tm INTEGER NOT NULL, action TEXT NOT NULL,
+            entry TEXT NOT NULL, received_at INTEGER NOT NULL, UNIQUE (uid, seq, tm, action));
+        """;
+
+    protected override int LogShards => logWriters.Length;
+
+    public override async Task InitializeAsync(CancellationToken ct = default)
+    {
+        var shards = await WriteAsync(async (c, t, token) =>
         {
-            await using var cmd = Command(c, t, SchemaSql);
-            return await cmd.ExecuteNonQueryAsync(token);
+            await using (var schema = Command(c, t, SchemaSql)) await schema.ExecuteNonQueryAsync(token);
+            await using (var keep = Command(c, t, "INSERT INTO meta (key, value) VALUES ('log_shards', @n) ON CONFLICT DO NOTHING", ("n", requestedShards.ToString())))
+                await keep.ExecuteNonQueryAsync(token);
+            await using var read = Command(c, t, "SELECT value FROM meta WHERE key = 'log_shards'");
+            return int.Parse((string)(await read.ExecuteScalarAsync(token))!);
         }, ct);
 
-    protected override async ValueTask<DbConnection> OpenReadAsync(CancellationToken ct)
+        var files = Enumerable.Range(0, shards).Select(i => Path.ChangeExtension(path, $".log{i}.db")).ToArray();
+        logConnections = files.Select(ConnectionString).ToArray();
+        var writers = logConnections.Select(cs => new SqliteWriter(cs, maxMegabytes)).ToArray();
+        foreach (var w in writers)
+            await w.WriteAsync(async (c, t, token) =>
+            {
+                await using var schema = Command(c, t, LOG_SCHEMA_SQL);
+                return await schema.ExecuteNonQueryAsync(token);
+            }, ct);
+        logWriters = writers;
+    }
+
+    protected override async ValueTask<DbConnection> OpenReadAsync(CancellationToken ct) => await Open(mainConnection, ct);
+
+    protected override async ValueTask<DbConnection> OpenLogReadAsync(int shard, CancellationToken ct) => await Open(logConnections[shard], ct);
+
+    private static async Task<SqliteConnection> Open(string connectionString, CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
@@ -62,8 +102,27 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
         writer.WriteAsync(work, ct);
 
+    protected override Task<T> WriteLogAsync<T>(long uid, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        logWriters[LogShardOf(uid)].WriteAsync(work, ct);
+
+    protected override DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
+    {
+        // Each writer's cache is touched only on that writer's thread, where its writes run.
+        var owner = c == writer.Connection ? writer : logWriters.First(w => w.Connection == c);
+        if (!owner.Prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = base.RentCommand(c, t, sql, parameters);
+            owner.Prepared[sql] = cmd;
+        }
+        cmd.Transaction = t;
+        return cmd;
+    }
+
+    protected override void ReturnCommand(DbCommand cmd) { }
+
     public override async ValueTask DisposeAsync()
     {
+        foreach (var w in logWriters) await w.DisposeAsync();
         await writer.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }

@@ -9,7 +9,8 @@ namespace Quellmoor.Server.Storage;
 /// run in one transaction with one durable commit (synchronous=FULL); each caller's task completes after that commit.
 /// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
 /// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
-/// as it was.
+/// as it was. WAL with synchronous=NORMAL: a commit survives a crash of the server process; after a power loss the
+/// file is intact but the last commits before the loss may be gone.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -25,7 +26,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768;";
             pragma.ExecuteNonQuery();
             if (maxMegabytes is { } mb)
             {
@@ -38,6 +39,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
+
+    /// <summary>Commands kept prepared on the writing connection, by text; used only from the writer's thread.</summary>
+    public Dictionary<string, DbCommand> Prepared { get; } = new();
+
+    public SqliteConnection Connection => connection;
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
@@ -87,6 +93,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await Task.Run(thread.Join);
+        foreach (var cmd in Prepared.Values) cmd.Dispose();
         connection.Dispose();
     }
 

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using Quellmoor.Server.Hosting;
+using Quellmoor.Server.Signing;
+
+namespace Quellmoor.Server.Bench;
+
+/// <summary>The figures of one bench run, measured side by side on one server.</summary>
+public sealed record BenchReport(
+    string Store, int Clients, int EntriesPerUpload, double UploadsPerSecond, double BarePerSecond,
+    int FixedRate, double P50Ms, double P99Ms, double MaxMs, long EntriesStored, long EntriesSent, int Failures)
+{
+    public override string ToString() =>
+        $"server bench ({Store}, {Clients} concurrent clients, {EntriesPerUpload} entries per upload): " +
+        $"signed log uploads {UploadsPerSecond:N0}/s, bare endpoint {BarePerSecond:N0}/s " +
+        $"(uploads at {100 * UploadsPerSecond / BarePerSecond:F0} % of bare); " +
+        $"at {FixedRate:N0} uploads/s p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; " +
+        $"stored once: {EntriesStored:N0} of {EntriesSent:N0} entries; {Failures} failed requests";
+}
+
+/// <summary>
+/// Loads a server started in this process with many concurrent clients: signed log uploads through the whole path
+/// (signature, keys, exactly-once store), the bare "health" endpoint under the same load, then uploads sent at a
+/// fixed rate with each one's latency measured from when it was due (so a stall counts against every request it
+/// held up).
+/// </summary>
+public static class ServerBench
+{
+    public static async Task<BenchReport> RunAsync(GameServerOptions options, int clients, TimeSpan phase, int fixedRate = 1000, int entriesPerUpload = 3)
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, clients), Math.Max(io, clients));
+        await using var server = await GameServerHost.StartAsync(options, l => l.SetMinimumLevel(LogLevel.Error).AddSimpleConsole());
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
+        {
+            BaseAddress = new Uri(server.BaseUrl),
+        };
+        var players = new BenchPlayer[clients];
+        for (var i = 0; i < clients; i++) players[i] = await BenchPlayer.SignInAsync(http, options.Salt);
+        var failures = 0;
+
+        async Task<bool> Upload(BenchPlayer p)
+        {
+            using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload));
+            content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
+            using var response = await http.PostAsync("api.php", content);
+            var ok = response.IsSuccessStatusCode && !(await response.Content.ReadAsStringAsync()).Contains("\"error\"");
+            if (!ok) Interlocked.Increment(ref failures);
+            return ok;
+        }
+
+        // The same clients building the same signed uploads, sent to an endpoint that only answers.
+        async Task<bool> Bare(BenchPlayer p)
+        {
+            using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload, counted: false));
+            using var response = await http.PostAsync("health", content);
+            await response.Content.ReadAsStringAsync();
+            if (!response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
+            return response.IsSuccessStatusCode;
+        }
+
+        await Saturate(players, Upload, TimeSpan.FromSeconds(1));
+        await Saturate(players, Bare, TimeSpan.FromSeconds(1));
+        var uploads = await Saturate(players, Upload, phase);
+        var bare = await Saturate(players, Bare, phase);
+        var latencies = await FixedRate(players, Upload, fixedRate, phase);
+
+        var stored = (await server.Store.CountAllAsync()).LogEntries;
+        var sent = players.Sum(p => (long)p.EntriesSent);
+        return new BenchReport(options.ConnectionString is null ? "SQLite" : "PostgreSQL", clients, entriesPerUpload,
+            uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures);
+    }
+
+    /// <summary>Every client sends as fast as answers come back; returns the successful requests per second.</summary>
+    private static async Task<double> Saturate(BenchPlayer[] players, Func<BenchPlayer, Task<bool>> send, TimeSpan duration)
+    {
+        var done = 0L;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(players.Select(p => Task.Run(async () =>
+        {
+            while (clock.Elapsed < duration)
+                if (await send(p)) Interlocked.Increment(ref done);
+        })));
+        return done / clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Starts one request every 1/<paramref name="rate"/> s whatever the answers do; sorted latencies in ms.</summary>
+    private static async Task<double[]> FixedRate(BenchPlayer[] players, Func<BenchPlayer, Task<bool>> send, int rate, TimeSpan duration)
+    {
+        var count = (int)(rate * duration.TotalSeconds);
+        var latencies = new double[count];
+        var tasks = new Task[count];
+        var clock = Stopwatch.StartNew();
+        var ticksPerRequest = Stopwatch.Frequency / (double)rate;
+        for (var i = 0; i < count; i++)
+        {
+            var due = (long)(i * ticksPerRequest);
+            while (clock.ElapsedTicks < due)
+            {
+                var wait = (due - clock.ElapsedTicks) * 1000.0 / Stopwatch.Frequency;
+                if (wait > 2) Thread.Sleep(1); else Thread.SpinWait(50);
+            }
+            var index = i;
+            var player = players[i % players.Length];
+            tasks[i] = Task.Run(async () =>
+            {
+                await send(player);
+                latencies[index] = (clock.ElapsedTicks - due) * 1000.0 / Stopwatch.Frequency;
+            });
+        }
+        await Task.WhenAll(tasks);
+        Array.Sort(latencies);
+        return latencies;
+    }
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+    /// <summary>One simulated client: signed in, numbering its logged operations like a game run.</summary>
+    private sealed class BenchPlayer
+    {
+        private readonly string salt, uid, key;
+        private int seq;
+        public int EntriesSent;
+
+        private BenchPlayer(string salt, string uid, string key) => (this.salt, this.uid, this.key) = (salt, uid, key);
+
+        public static async Task<BenchPlayer> SignInAsync(HttpClient http, string salt)
+        {
+            var reg = await PostJson(http, "reg_guest.php", """{"ver":"1.0.0","sn":"and"}""", salt);
+            var profile = await PostJson(http, "get_profile.php",
+                $$"""{"ver":"1.0.0","sn":"and","muid":"{{reg.GetProperty("muid").GetString()}}","mauth_key":"{{reg.GetProperty("mauth_key").GetString()}}"}""", salt);
+            return new BenchPlayer(salt, profile.GetProperty("uid").GetString()!, profile.GetProperty("auth_key").GetString()!);
+        }
+
+        public byte[] NextUpload(int entries, bool counted = true)
+        {
+            var json = new StringBuilder(256 * entries);
+            var batch = Interlocked.Increment(ref seq);
+            json.Append($$"""{"ver":"1.0.0","seq":{{batch}},"uid":"{{uid}}","auth_key":"{{key}}","action":"log","sn":"and","tm":1700000000,"data":[""");
+            for (var e = 0; e < entries; e++)
+            {
+                var s = Interlocked.Increment(ref seq);
+                if (e > 0) json.Append(',');
+                json.Append($$$"""{"p":{"ver":"1.0.0","seq":{{{s}}},"uid":"{{{uid}}}","auth_key":"{{{key}}}","action":"level_end","sn":"and","tm":1700000000,"level":{{{s % 50}}},"stars":3},"r":{"changes":{"coins":{{{s * 10}}},"level":{{{s % 50 + 1}}}""").Append("}}}");
+            }
+            json.Append("]}");
+            if (counted) Interlocked.Add(ref EntriesSent, entries);
+            return Signature.Sign(json.ToString(), salt);
+        }
+
+        private static async Task<System.Text.Json.JsonElement> PostJson(HttpClient http, string path, string json, string salt)
+        {
+            using var content = new ByteArrayContent(Signature.Sign(json, salt));
+            using var response = await http.PostAsync(path, content);
+            response.EnsureSuccessStatusCode();
+            using var doc = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return doc.RootElement.Clone();
+        }
+    }
+}
