@@ -1,8 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
-using Mesh = Quellmoor.Engine.Rendering.Mesh;
-using Color = Quellmoor.Engine.Rendering.Color;
 
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Rl = Raylib_cs;
-using Texture2D = Quellmoor.Engine.Rendering.Texture2D;
 
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
-using Color = Quellmoor.Engine.Rendering.Color;
 
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Rl = Raylib_cs;
-using Mesh = Quellmoor.Engine.Rendering.Mesh;
-using Material = Quellmoor.Engine.Rendering.Material;
-using Color = Quellmoor.Engine.Rendering.Color;
 
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
