@@ -14,6 +14,16 @@ public sealed record DesktopOptions
     public string? Server { get; init; }
     public bool Offline { get; init; }
     public bool Gallery { get; init; }
+    /// <summary>Play every level of a folder with the autopilot and print a table.</summary>
+    public bool Validate { get; init; }
+    /// <summary>The folder <see cref="Validate"/> plays; the shipped pack when null.</summary>
+    public string? ValidateFolder { get; init; }
+    /// <summary>With <see cref="Validate"/>: draw the death rate and target time per level into this PNG file.</summary>
+    public string? Plot { get; init; }
+    /// <summary>Noisy attempts per level of <see cref="Validate"/>.</summary>
+    public int Attempts { get; init; } = 8;
+    /// <summary>Serve <see cref="Validate"/>'s attempts on standard input and output.</summary>
+    public bool ValidateWorker { get; init; }
     /// <summary>Save a picture of every window and both HUD faces, in both languages, to this folder, then quit.</summary>
     public string? Screens { get; init; }
     /// <summary>Every log line to the console, not just warnings and errors.</summary>

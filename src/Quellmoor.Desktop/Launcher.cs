@@ -17,6 +17,8 @@ public static partial class Launcher
         {
             if (!Prepare(o, out var code)) return code;
             if (o.Bench) return Benchmarks.Run(o);
+            if (o.ValidateWorker) return RunValidationWorker();
+            if (o.Validate) return RunValidation(o);
             return RunGame(o);
         }
         catch (ConfigurationException ex)
@@ -32,7 +34,7 @@ public static partial class Launcher
         // the console is for the player: warnings and errors, one line each; the log listeners get everything
         Debug.EchoLevel = o.Verbose ? LogType.Log : LogType.Warning;
         Debug.EchoTraces = o.Verbose;
-        var assets = o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = Path.GetFullPath(o.AssetsDir ?? Path.Combine(AppContext.BaseDirectory, "assets"));
         if (!Directory.Exists(assets))
         {
             Console.Error.WriteLine($"error: assets folder {assets} is missing");

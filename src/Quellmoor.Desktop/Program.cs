@@ -15,9 +15,21 @@ var verbose = new Option<bool>("--verbose") { Description = "Echo every log line
 var screens = new Option<string?>("--screens") { Description = "Save a picture of every window and both HUD faces, in English and Russian, to this folder." };
 var gallery = new Option<bool>("--gallery") { Description = "Show every object, character and theme in one scene." };
 
+var validate = new Option<string?>("--validate")
+{
+    Description = "Play every level of FOLDER (default: the shipped pack) with the autopilot on all cores and print a table; exits non-zero when a level is unwinnable.",
+    Arity = ArgumentArity.ZeroOrOne,
+    HelpName = "FOLDER",
+};
+var plot = new Option<string?>("--plot") { Description = "With --validate: draw death rate and target time per level into this PNG file." };
+var attempts = new Option<int>("--attempts") { Description = "With --validate: noisy autopilot attempts per level (default 8).", DefaultValueFactory = _ => 8 };
+var validateWorker = new Option<bool>("--validate-worker") { Hidden = true };
+var assets = new Option<string?>("--assets") { Description = "Content folder (default: the one next to the executable)." };
+
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
     dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, verbose,
+    validate, plot, attempts, validateWorker, assets,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -35,6 +47,12 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Gallery = parse.GetValue(gallery),
     Screens = parse.GetValue(screens),
     Verbose = parse.GetValue(verbose),
+    Validate = parse.GetResult(validate) is not null,
+    ValidateFolder = parse.GetValue(validate),
+    Plot = parse.GetValue(plot),
+    Attempts = parse.GetValue(attempts),
+    ValidateWorker = parse.GetValue(validateWorker),
+    AssetsDir = parse.GetValue(assets),
 }));
 
 return CommandLineValues.Invoke(root, args);

@@ -20,6 +20,25 @@ public sealed class Autopilot : Component
     public PlayerController? player;
     public TowerRotator? TR;
     public AutopilotPlan? plan;
+
+    /// <summary>
+    /// Steering noise, in sectors: the hand aims off by up to this much, a new error every <see cref="NOISE_PERIOD"/>
+    /// seconds, as a person's drag would. Zero steers exactly; tools set it, with a seed, to measure how forgiving a
+    /// level is.
+    /// </summary>
+    public float noise;
+    public const float NOISE_PERIOD = 0.3f;
+    private Random? noiseSource;
+    private float aimError, nextAimChange;
+
+    /// <summary>Turns on steering noise of <paramref name="sectors"/> drawn from <paramref name="seed"/>.</summary>
+    public void SetNoise(float sectors, int seed)
+    {
+        noise = sectors;
+        noiseSource = new Random(seed);
+        aimError = 0;
+        nextAimChange = 0;
+    }
     private (int band, int sector, int version, (int target, int direction, bool overDanger) next) known = (-1, -1, -1, default);
 
     /// <summary>How far below its centre the character's place is read: a ball resting on a floor is above it.</summary>
@@ -68,8 +87,19 @@ public sealed class Autopilot : Component
         else if (direction < 0) { while (delta > 12) delta -= 24; if (delta > 0.5f) delta -= 24; }
         else { while (delta > 12) delta -= 24; while (delta < -12) delta += 24; }
         // A positive request lowers the tower's angle, so the character moves to lower sectors.
-        var wanted = -delta * 15f;
+        var wanted = -(delta + AimError()) * 15f;
         var hand = maxTurnRate * Time.deltaTime;
         TR.RotateTowards(Math.Clamp(wanted - TR.expectedRotation, -hand, hand));
+    }
+
+    private float AimError()
+    {
+        if (noise <= 0 || noiseSource is null) return 0;
+        if (Time.time >= nextAimChange)
+        {
+            aimError = (float)(noiseSource.NextDouble() * 2 - 1) * noise;
+            nextAimChange = Time.time + NOISE_PERIOD;
+        }
+        return aimError;
     }
 }

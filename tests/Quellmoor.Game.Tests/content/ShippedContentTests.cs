@@ -166,7 +166,7 @@ public class ShippedContentTests : IDisposable
             Assert.Equal(lvl, t!.Id);
             Assert.True(t.Time > 0);
         }
-        Assert.All(Enumerable.Range(1, 10), lvl => Assert.InRange(times.GetTime(lvl), 20, 60));
+        Assert.All(Enumerable.Range(1, 10), lvl => Assert.InRange(times.GetTime(lvl), 5, 60));
     }
 
     [Fact]

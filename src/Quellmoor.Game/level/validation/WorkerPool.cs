@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Newtonsoft.Json;
+
+namespace Quellmoor.Level.Validation;
+
+/// <summary>How to start a process that serves <see cref="ValidationWorker"/>: the program, and the arguments before "--data-dir DIR".</summary>
+public sealed record WorkerCommand(string File, IReadOnlyList<string> Arguments)
+{
+    /// <summary>
+    /// This program again, with <paramref name="arguments"/>: its native launcher when there is one, else the .NET host
+    /// with its assembly (as under a test runner).
+    /// </summary>
+    public static WorkerCommand Self(System.Reflection.Assembly program, params string[] arguments)
+    {
+        var dll = program.Location;
+        var launcher = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        if (System.IO.File.Exists(launcher)) return new WorkerCommand(launcher, arguments);
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !System.IO.File.Exists(host)) host = "dotnet";
+        return new WorkerCommand(host, [dll, .. arguments]);
+    }
+}
+
+/// <summary>
+/// Worker processes (see <see cref="WorkerCommand"/>), one per processor core, fed from one queue of tasks. A worker that does not answer within the wall-clock limit is killed, its task is reported as stopped, and
+/// a fresh worker takes over.
+/// </summary>
+public sealed class WorkerPool
+{
+    private readonly WorkerCommand command;
+    private readonly string dataRoot;
+    private readonly TimeSpan wallLimit;
+    private readonly ConcurrentDictionary<int, string> lastError = new();
+
+    public WorkerPool(WorkerCommand command, string dataRoot, TimeSpan wallLimit)
+    {
+        this.command = command;
+        this.dataRoot = dataRoot;
+        this.wallLimit = wallLimit;
+    }
+
+    /// <summary>
+    /// Plays every task; <paramref name="skip"/> is asked before a task is sent (a document already found faulty
+    /// need not be played again) and <paramref name="answered"/> is called, from the pool's threads, for each answer.
+    /// </summary>
+    public void Run(IReadOnlyList<TrialTask> tasks, int workers, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    {
+        var queue = new ConcurrentQueue<TrialTask>(tasks);
+        var threads = Enumerable.Range(0, Math.Max(1, Math.Min(workers, tasks.Count))).Select(w => new Thread(() => Serve(w, queue, skip, answered))
+        {
+            IsBackground = true, Name = "validate-" + w,
+        }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+    }
+
+    private void Serve(int w, ConcurrentQueue<TrialTask> queue, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    {
+        Process? worker = null;
+        try
+        {
+            while (queue.TryDequeue(out var task))
+            {
+                if (skip(task)) { answered(task, null, null); continue; }
+                worker ??= Start(w);
+                worker.StandardInput.WriteLine(JsonConvert.SerializeObject(task));
+                worker.StandardInput.Flush();
+                var reading = worker.StandardOutput.ReadLineAsync();
+                if (!reading.Wait(wallLimit))
+                {
+                    Stop(worker);
+                    worker = null;
+                    answered(task, null, $"stopped: no end after {wallLimit.TotalSeconds:0} s of wall time");
+                    continue;
+                }
+                var line = reading.Result;
+                if (line is null)
+                {
+                    worker.WaitForExit(2000);
+                    var err = lastError.GetValueOrDefault(worker.Id, "");
+                    Stop(worker);
+                    worker = null;
+                    answered(task, null, "the worker stopped" + (err.Length > 0 ? ": " + err : ""));
+                    continue;
+                }
+                answered(task, JsonConvert.DeserializeObject<TrialAnswer>(line), null);
+            }
+        }
+        finally
+        {
+            if (worker is not null)
+            {
+                worker.StandardInput.Close();
+                if (!worker.WaitForExit(5000)) Stop(worker);
+                worker.Dispose();
+            }
+        }
+    }
+
+    private Process Start(int w)
+    {
+        var dir = Path.Combine(dataRoot, "w" + w + "-" + Guid.NewGuid().ToString("N")[..6]);
+        var info = new ProcessStartInfo(command.File)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in command.Arguments) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data-dir");
+        info.ArgumentList.Add(dir);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start a validation worker");
+        // drained as it comes, so a worker never blocks on a full pipe; the last line says why one stopped
+        var id = p.Id;
+        p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError[id] = e.Data.Trim(); };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void Stop(Process p)
+    {
+        try { p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Quellmoor.Gameplay;
+using Quellmoor.Level;
+using static Quellmoor.Level.LayerData;
+
+namespace Quellmoor.LevelTool;
+
+/// <summary>
+/// Drafts a level from a <see cref="DraftSpec"/>: layer by layer from the top, each with a main gap turned some
+/// sectors away from the one above (so the player must turn the tower), a tempting detour now and then (coins over
+/// a second gap), and hazards from the sector mix. Two rules keep it fair: where the character lands from the
+/// layer above, and one sector either side, stays plain platform; and every layer keeps a way down on the
+/// autopilot's map (a layer that loses it is drawn again).
+/// </summary>
+public sealed partial class LevelDrafter
+{
+    private const int N = 24;
+    private readonly DraftSpec spec;
+    private readonly Random rng;
+    private int gapCentre, direction = 1;
+
+    private LevelDrafter(DraftSpec spec)
+    {
+        this.spec = spec;
+        rng = new Random(spec.Seed * 7919 + spec.Index);
+    }
+
+    public static LevelData Draft(DraftSpec spec) => new LevelDrafter(spec).Build();
+
+    private LevelData Build()
+    {
+        var spawn = rng.Next(N);
+        var level = new LevelData
+        {
+            index = spec.Index,
+            name = spec.Name,
+            spawnRotation = spawn * 15f,
+            spawnY = 1.2f,
+            camTopY = 8.5f,
+            camBopY = 4.5f,
+        };
+        var landing = new bool[N];
+        landing[spawn] = true;
+        gapCentre = spawn;
+        direction = rng.Next(2) == 0 ? 1 : -1;
+        for (var i = 0; i < spec.Layers; i++)
+        {
+            LayerData? layer = null;
+            for (var attempt = 0; attempt < 12 && layer is null; attempt++)
+            {
+                var candidate = Layer(i, landing, attempt);
+                level.layers.Add(candidate);
+                if (new AutopilotPlan(level).Cost(0, spawn) < AutopilotPlan.UNREACHABLE) layer = candidate;
+                level.layers.RemoveAt(level.layers.Count - 1);
+            }
+            layer ??= PlainLayer(landing);
+            level.layers.Add(layer);
+            landing = layer.sectors.Select(IsOpenOrBreakable).ToArray();
+        }
+        level.finishY = -2f * level.layers.Count;
+        level.finishRotation = -15f * rng.Next(N);
+        var a = -level.finishRotation * MathF.PI / 180f;
+        level.finishCoords = new Vector3(MathF.Round(9.5f * MathF.Cos(a), 3), level.finishY, MathF.Round(9.5f * MathF.Sin(a), 3));
+        level.targetTime = MathF.Round(spec.Layers * 1.3f);
+        return level;
+    }
+
+    private static bool IsOpenOrBreakable(SectorType t) => t is SectorType.Absent or SectorType.Coin or SectorType.Weak or SectorType.qWeak2Hits
+        or SectorType.PowerUpMagnet or SectorType.PowerUpBattery or SectorType.OrnamentRail or SectorType.OrnamentRailStart
+        or SectorType.OrnamentRailEnd or SectorType.OrnamentWindow2x2 or SectorType.OrnamentWindow2x3;
+
+    private static int W(int s) => ((s % N) + N) % N;
+
+    /// <summary>A layer with one plain gap away from where the character lands: the fallback that always has a way down.</summary>
+    private LayerData PlainLayer(bool[] landing)
+    {
+        var layer = new LayerData { sectors = Enumerable.Repeat(SectorType.Basic, N).ToArray() };
+        var g = W(gapCentre + direction * 6);
+        while (Near(landing, g, 1)) g = W(g + 1);
+        layer.sectors[g] = SectorType.Absent;
+        gapCentre = g;
+        return layer;
+    }
+
+    private static bool Near(bool[] landing, int s, int reach)
+    {
+        for (var d = -reach; d <= reach; d++) if (landing[W(s + d)]) return true;
+        return false;
+    }
+
+    private bool Chance(double p) => rng.NextDouble() < p;
+
+    private int Between(int low, int high) => rng.Next(low, high + 1);
+}
