@@ -111,11 +111,10 @@ public sealed class ClientServerTests : IDisposable
     {
         using var c = Start();
         LoadedAndDelivered(c);
-        c.Advance(6);
-        c.Step(() => c.Delivered, "a quiet queue");
         var uploads = LogUploads(c).Count;
-        var before = server.Entries;
 
+        // other parts of the game (adverts, windows) log operations of their own at their own times; any of them
+        // only pushes the upload later, so nothing may go between the first of these three and 5 s after the last
         Game.User.Settings.SetMusic(false);
         c.Advance(0.9f);
         Game.User.Settings.SetSound(false);
@@ -124,12 +123,12 @@ public sealed class ClientServerTests : IDisposable
         c.Advance(4.9f);
         c.Pump(() => !c.Queue.InProcess, "an idle queue");
         Assert.Equal(uploads, LogUploads(c).Count);
-        c.Advance(0.2f);
-        c.Step(() => server.Entries == before + 3 && c.Delivered, "the batch");
-        var sent = LogUploads(c);
-        Assert.Equal(uploads + 1, sent.Count);
-        var batch = (JArray)JObject.Parse(sent[^1].Split("\r\n", 2)[1])["data"]!;
-        Assert.Equal(["flash", "flash", "flash"], batch.Select(e => (string?)e["p"]!["action"]));
+
+        c.Step(() => c.Delivered && Stored(Uid).Count(e => e.action == "flash") == 3, "the batch");
+        var withFlash = LogUploads(c).Skip(uploads)
+            .Select(l => (JArray)JObject.Parse(l.Split("\r\n", 2)[1])["data"]!)
+            .Where(b => b.Any(e => (string?)e["p"]!["action"] == "flash")).ToList();
+        Assert.Equal(3, Assert.Single(withFlash).Count(e => (string?)e["p"]!["action"] == "flash"));
     }
 
     /// <summary>Every logic operation this client executed, as its identity, from its own log.</summary>
@@ -147,7 +146,7 @@ public sealed class ClientServerTests : IDisposable
         server.Stop();
         Game.User.Settings.SetMusic(false);
         Game.User.Settings.SetSound(false);
-        c.Advance(5.1f);
+        c.Step(() => Sends() > 0, "the upload to begin"); // 5 s after the last operation, whoever made it
         c.Pump(() => c.Queue.Error == QueryErrorType.Network, "the first burst");
         Assert.Equal(4, Sends());
         c.Advance(4.8f);
@@ -189,15 +188,15 @@ public sealed class ClientServerTests : IDisposable
         LoadedAndDelivered(c);
         server.BreakStore(); // the server can no longer reach its store
         Game.User.Settings.SetMusic(false);
-        c.Advance(5.1f);
-        c.Pump(() => c.Queue.Error == QueryErrorType.Server, "the lasting error");
+        c.Step(() => c.Queue.Error == QueryErrorType.Server, "the lasting error");
         Assert.Contains(c.Lines("request.isHttpError"), l => l.Contains(" 50"));
 
         Game.User.Settings.SetSound(false);
-        c.Advance(5.1f);
-        c.Pump(() => c.Count("QueryManager in Error Server") > 0, "the refusal of the next upload");
-        Assert.Single(JArray.Parse(PlayerPrefs.GetString(Network.Server.LOGS_TMP)));
-        Assert.Single(JArray.Parse(PlayerPrefs.GetString(Network.Server.LOGS)));
+        c.Step(() => c.Count("QueryManager in Error Server") > 0, "the refusal of the next upload");
+        static List<string?> Flashes(string key) =>
+            JArray.Parse(PlayerPrefs.GetString(key)).Select(e => e["p"]!["data"]?.ToString(Newtonsoft.Json.Formatting.None)).Where(d => d is not null).ToList();
+        Assert.Contains("{\"music\":false}", Flashes(Network.Server.LOGS_TMP));
+        Assert.Contains("{\"sound\":false}", Flashes(Network.Server.LOGS));
     }
 
     [Fact]

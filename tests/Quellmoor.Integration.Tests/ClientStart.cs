@@ -67,7 +67,7 @@ public sealed class ClientStart : IDisposable
         var watch = Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed.TotalSeconds > 30) Assert.Fail("timed out waiting for " + what);
+            if (watch.Elapsed.TotalSeconds > 30) Assert.Fail("timed out waiting for " + what + " (" + State + ")");
             Host.Step(1);
             Thread.Sleep(1);
         }
@@ -79,9 +79,20 @@ public sealed class ClientStart : IDisposable
         var watch = Stopwatch.StartNew();
         while (!until())
         {
-            if (watch.Elapsed.TotalSeconds > 30) Assert.Fail("timed out waiting for " + what);
+            if (watch.Elapsed.TotalSeconds > 30) Assert.Fail("timed out waiting for " + what + " (" + State + ")");
             Thread.Sleep(2);
             Game.DrainMainThreadActions();
+        }
+    }
+
+    /// <summary>What the queue and the log say, for a failure message.</summary>
+    private string State
+    {
+        get
+        {
+            var q = Game.HasInstance ? Game.GameNetwork?.QueryManager : null;
+            var last = Lines("").TakeLast(6).Select(l => l.Length > 160 ? l[..160] : l);
+            return $"queue error {q?.Error}, on the wire {q?.InProcess}, queued {q?.QueuedCount}; last lines: " + string.Join(" | ", last);
         }
     }
 
