@@ -17,9 +17,12 @@ public sealed class StartupSequenceTests : IDisposable
     private readonly List<(string message, LogType type)> log = new();
     private readonly string root = Resources.Root;
     private HeadlessHost? host;
+    private readonly string dataPath = Application.persistentDataPath;
+    private readonly string folder = Directory.CreateTempSubdirectory("quellmoor-start-").FullName;
 
     public StartupSequenceTests()
     {
+        Application.persistentDataPath = folder;
         Debug.Sink = null;
         Debug.MessageReceived += Capture;
         PlayerPrefs.Store = new MemorySettingsStore();
@@ -32,6 +35,8 @@ public sealed class StartupSequenceTests : IDisposable
     {
         host?.Dispose();
         Resources.Root = root;
+        Application.persistentDataPath = dataPath;
+        try { Directory.Delete(folder, true); } catch (IOException) { }
         GameLocalization.LocaleOverride = null;
         Application.reachabilityOverride = null;
         Debug.MessageReceived -= Capture;

@@ -24,9 +24,12 @@ public sealed class FirstRunJourneyTests : IDisposable
     private readonly TextWriter? sink = Debug.Sink;
     private readonly List<string> problems = new();
     private HeadlessHost host = null!;
+    private readonly string dataPath = Application.persistentDataPath;
 
     public FirstRunJourneyTests()
     {
+        // the game's files (logs, analytics) go to a folder of this test's own
+        Application.persistentDataPath = folder;
         Debug.Sink = null;
         Debug.MessageReceived += Capture;
         GameLocalization.LocaleOverride = GameLocalization.EN;
@@ -44,6 +47,7 @@ public sealed class FirstRunJourneyTests : IDisposable
     {
         host?.Dispose();
         LevelScene.Autoplay = false;
+        Application.persistentDataPath = dataPath;
         GameLocalization.LocaleOverride = null;
         Application.reachabilityOverride = null;
         Debug.MessageReceived -= Capture;
