@@ -21,6 +21,7 @@ public static class BenchmarkSuite
         ("level", () => One(LevelBenchmark.Largest()), false),
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
+        ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     public static void Run(TextWriter output)
