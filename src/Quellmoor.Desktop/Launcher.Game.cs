@@ -91,7 +91,11 @@ public static partial class Launcher
             }
             else
             {
+                // a player's session: the window comes back where it was left, at the size it had
+                var dataDir = Application.persistentDataPath;
+                if (WindowMemory.Load(dataDir) is { } placement) host.Apply(placement);
                 host.Run();
+                WindowMemory.Save(dataDir, host.Placement);
             }
             host.Runtime.Quit();
         }

@@ -69,6 +69,7 @@ public static class LocalizationKeys
     public const string CheatWinLevel = "cheat_win_level";
     /// <summary>Shown on the loading screen when start-up stopped at a step that failed.</summary>
     public const string LoadingFailed = "loading_failed";
+    public const string Tagline = "tagline";
 
     /// <summary>The prefix of item names: "item_" + the item id, one key per catalogue item.</summary>
     public const string ItemPrefix = "item_";
@@ -83,7 +84,7 @@ public static class LocalizationKeys
         RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable,
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
         TapToChangeUname, HelloText, Ok, GdprTitle, GdprDesc, GdprTerm1, GdprTerm2, GdprBtn,
-        SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed,
+        SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed, Tagline,
     ];
 
     /// <summary>The keys that take one parameter.</summary>
