@@ -39,6 +39,8 @@ public static class LocalizationKeys
     public const string HelloSkin = "hello_skin";
     public const string Get = "get";
     public const string NewThemeAvailable = "new_theme_available";
+    /// <summary>(@1) the level won.</summary>
+    public const string LevelComplete = "level_complete";
 
     // Skins, themes and unlock windows
     public const string BallsTitle = "balls_title";
@@ -81,7 +83,7 @@ public static class LocalizationKeys
     [
         MapLevel, MapPlay, BestScore, ScoreCount,
         Percent, Continue, GetText, RewardMoney, RewardText, Exit, Place, NoInternetToGetReward, LoseTitle,
-        RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable,
+        RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable, LevelComplete,
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
         TapToChangeUname, HelloText, Ok, GdprTitle, GdprDesc, GdprTerm1, GdprTerm2, GdprBtn,
         SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed, Tagline,
@@ -89,5 +91,5 @@ public static class LocalizationKeys
 
     /// <summary>The keys that take one parameter.</summary>
     public static IReadOnlyList<string> WithParameter { get; } =
-        [MapLevel, BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText];
+        [MapLevel, BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText, LevelComplete];
 }
