@@ -25,6 +25,7 @@ public static class BenchmarkSuite
         ("result window", () => One(ResultWindowBenchmark.Run()), true),
         ("map", () => One(MapFrameBenchmark.Run()), true),
         ("startup", () => StartupBenchmark.Run(), true),
+        ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     /// <summary>Prints every figure, or only those whose labels QUELLMOOR_BENCH lists (comma separated).</summary>

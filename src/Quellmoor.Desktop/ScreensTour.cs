@@ -83,10 +83,12 @@ public static class ScreensTour
                 stop(host, "Hud_map");
 
                 var windows = WindowsController.Instance;
+                // a closing result window asks for an interstitial, which would cover the next picture
+                using var noAdverts = Game.Instance.Services.Mobile.Use(Data.NoPlatformMobile.Instance);
                 foreach (var entry in WindowShowcase.All())
                 {
                     entry.Open(windows);
-                    host.Run(45);
+                    host.Run(entry.Frames);
                     stop(host, entry.Name);
                     CloseAll(windows);
                     host.Run(30);
