@@ -13,6 +13,7 @@ namespace Quellmoor.Desktop;
 /// </summary>
 public static class ScreensTour
 {
+    /// <summary>The tour's frame: every wait below is written in frames of this length.</summary>
     private const float FrameDelta = 1f / 60f;
     private static readonly string[] Languages = [GameLocalization.EN, GameLocalization.RU];
 
@@ -39,8 +40,12 @@ public static class ScreensTour
     /// <paramref name="stop"/> at each stop (the loading screen, both HUD faces, every window, and a landscape
     /// window) once what it shows has settled.
     /// </summary>
-    public static int Visit(DesktopOptions o, string lang, Action<RaylibHost, string> stop)
+    /// <param name="speed">Game time per frame, in tour frames: a check that needs no pictures of every moment takes
+    /// 3 and runs the same tour in a third of the frames.</param>
+    public static int Visit(DesktopOptions o, string lang, Action<RaylibHost, string> stop, int speed = 1)
     {
+        speed = Math.Max(1, speed);
+        void Wait(RaylibHost h, int frames) => h.Run(Math.Max(1, frames / speed));
         var data = Directory.CreateTempSubdirectory("quellmoor-screens-");
         var oldStore = PlayerPrefs.Store;
         var oldPath = Application.persistentDataPath;
@@ -51,7 +56,7 @@ public static class ScreensTour
         PlayerPrefs.Store = SqliteSettingsStore.Open(data.FullName);
         PlayerPrefs.SetString(Data.UserData.GDPR_KEY, "1"); // the consent window is pictured on its own below
         RaylibHost host;
-        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta, audio = false }); }
+        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta * speed, audio = false }); }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
@@ -63,7 +68,7 @@ public static class ScreensTour
             using (host)
             {
                 Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = true });
-                host.Run(4);
+                Wait(host, 4);
                 stop(host, "Loading");
                 if (!Until(host, () => Game.HasInstance && Game.Instance.IsLoaded, 1200))
                 {
@@ -72,14 +77,14 @@ public static class ScreensTour
                 }
                 // a brand-new player is sent straight into level 1: the level face first
                 Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 300);
-                host.Run(60);
+                Wait(host, 60);
                 ShowPowerUps();
-                host.Run(30);
+                Wait(host, 30);
                 stop(host, "Hud_level");
 
                 Game.Instance.ToMainMap();
                 Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.Map, 300);
-                host.Run(60);
+                Wait(host, 60);
                 stop(host, "Hud_map");
 
                 var windows = WindowsController.Instance;
@@ -88,19 +93,19 @@ public static class ScreensTour
                 foreach (var entry in WindowShowcase.All())
                 {
                     entry.Open(windows);
-                    host.Run(entry.Frames);
+                    Wait(host, entry.Frames);
                     stop(host, entry.Name);
                     CloseAll(windows);
-                    host.Run(30);
+                    Wait(host, 30);
                 }
 
                 // a landscape window keeps the portrait layout in a centred column
                 if (host.Apply(new WindowPlacement(0, 0, 1280, 720)) || host.Apply(new WindowPlacement(0, 0, 960, 540)))
                 {
-                    host.Run(10);
+                    Wait(host, 10);
                     stop(host, "Hud_map_landscape");
                     windows.ShowSettingsWindow();
-                    host.Run(45);
+                    Wait(host, 45);
                     stop(host, "SettingsWindow_landscape");
                 }
                 host.Runtime.Quit();

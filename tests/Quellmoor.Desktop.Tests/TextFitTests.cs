@@ -5,6 +5,7 @@ using Quellmoor.UI;
 namespace Quellmoor.Desktop.Tests;
 
 /// <summary>Every text of the loading screen, the HUD and the windows fits its box under the window's real font.</summary>
+[Collection(InProcessGame.Name)]
 public class TextFitTests
 {
     [SkippableTheory]
@@ -15,7 +16,7 @@ public class TextFitTests
         Display.Require();
         var problems = new List<string>();
         var stops = new List<string>();
-        var code = ScreensTour.Visit(new DesktopOptions(), lang, (host, stop) =>
+        var code = ScreensTour.Visit(new DesktopOptions(), lang, speed: 3, stop: (host, stop) =>
         {
             stops.Add(stop);
             host.Run(1);

@@ -3,6 +3,7 @@ using Quellmoor.Tests;
 
 namespace Quellmoor.Desktop.Tests;
 
+[Collection(InProcessGame.Name)]
 public class WindowMemoryTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("quellmoor-place-").FullName;
