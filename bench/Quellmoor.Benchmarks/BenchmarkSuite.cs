@@ -2,6 +2,7 @@ using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
 using Quellmoor.Benchmarks.Physics;
 using Quellmoor.Benchmarks.Rendering;
+using Quellmoor.Benchmarks.UI;
 
 namespace Quellmoor.Benchmarks;
 
@@ -21,6 +22,8 @@ public static class BenchmarkSuite
         ("level", () => One(LevelBenchmark.Largest()), false),
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
+        ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     public static void Run(TextWriter output)

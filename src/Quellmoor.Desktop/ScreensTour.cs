@@ -59,7 +59,9 @@ public static class ScreensTour
                 }
                 // a brand-new player is sent straight into level 1: the level face first
                 Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 300);
-                host.Run(90);
+                host.Run(60);
+                ShowPowerUps();
+                host.Run(30);
                 Shot(host, dir, "Hud_level", ref count);
 
                 Game.Instance.ToMainMap();
@@ -68,13 +70,24 @@ public static class ScreensTour
                 Shot(host, dir, "Hud_map", ref count);
 
                 var windows = WindowsController.Instance;
+                // a closing result window asks for an interstitial, which would cover the next picture
+                using var noAdverts = Game.Instance.Services.Mobile.Use(Data.NoPlatformMobile.Instance);
                 foreach (var entry in WindowShowcase.All())
                 {
                     entry.Open(windows);
-                    host.Run(45);
+                    host.Run(entry.Frames);
                     Shot(host, dir, entry.Name, ref count);
                     CloseAll(windows);
                     host.Run(30);
+                }
+                // a landscape window keeps the portrait layout in a centred column
+                if (host.Apply(new WindowPlacement(0, 0, 1280, 720)) || host.Apply(new WindowPlacement(0, 0, 960, 540)))
+                {
+                    host.Run(10);
+                    Shot(host, dir, "Hud_map_landscape", ref count);
+                    windows.ShowSettingsWindow();
+                    host.Run(45);
+                    Shot(host, dir, "SettingsWindow_landscape", ref count);
                 }
                 host.Runtime.Quit();
             }
@@ -90,6 +103,14 @@ public static class ScreensTour
         }
         saved += count;
         return ExitCodes.Ok;
+    }
+
+    /// <summary>Both power-up countdowns, as if the character had just picked up a magnet and a battery.</summary>
+    private static void ShowPowerUps()
+    {
+        var items = Game.Static.Items;
+        if (items.Magnet is { } magnet) Assets.Scripts.Events.EventManager.Instance.TriggerEvent(new GameEvents.UseBoost(magnet, 8));
+        if (items.Battery is { } battery) Assets.Scripts.Events.EventManager.Instance.TriggerEvent(new GameEvents.UseBoost(battery, 5));
     }
 
     private static void CloseAll(WindowsController windows)

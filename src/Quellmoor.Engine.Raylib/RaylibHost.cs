@@ -39,7 +39,7 @@ public sealed class RaylibHostOptions
 /// feed the sound, draw every camera and then the interface, save a requested screenshot, present. Constructing a
 /// host opens the window; the headless host never does, and nothing in the engine touches raylib without one.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed partial class RaylibHost : IDisposable
 {
     private readonly RaylibHostOptions options;
     private readonly GpuMeshCache meshes = new();
@@ -125,6 +125,7 @@ public sealed class RaylibHost : IDisposable
         if (Raylib.WindowShouldClose()) Runtime.Quit();
         if (Runtime.QuitRequested) return false;
         ApplyFrameRate();
+        HandleWindowKeys();
         Platform.RefreshSize();
         RaylibInput.Poll(Platform.Input);
         var dt = options.fixedFrameDelta ?? Raylib.GetFrameTime();

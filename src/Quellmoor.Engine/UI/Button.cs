@@ -25,6 +25,23 @@ public class Button : Selectable, IPointerClickHandler
         onClick.Invoke();
     }
 
+    /// <summary>
+    /// A press from the keyboard (Enter on the focused button): clicks when interactable, with the same dip and
+    /// spring back as a pointer press.
+    /// </summary>
+    public void Submit()
+    {
+        if (!IsInteractable()) return;
+        if (pressedScale != 1f)
+        {
+            if (held == 0 && releaseElapsed < 0) baseScale = transform.localScale;
+            releaseElapsed = -1;
+            held = 1;
+            SetPunch(1);
+        }
+        onClick.Invoke();
+    }
+
     protected override void Update()
     {
         base.Update();

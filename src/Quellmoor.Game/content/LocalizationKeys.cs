@@ -39,6 +39,8 @@ public static class LocalizationKeys
     public const string HelloSkin = "hello_skin";
     public const string Get = "get";
     public const string NewThemeAvailable = "new_theme_available";
+    /// <summary>(@1) the level won.</summary>
+    public const string LevelComplete = "level_complete";
 
     // Skins, themes and unlock windows
     public const string BallsTitle = "balls_title";
@@ -69,6 +71,7 @@ public static class LocalizationKeys
     public const string CheatWinLevel = "cheat_win_level";
     /// <summary>Shown on the loading screen when start-up stopped at a step that failed.</summary>
     public const string LoadingFailed = "loading_failed";
+    public const string Tagline = "tagline";
 
     /// <summary>The prefix of item names: "item_" + the item id, one key per catalogue item.</summary>
     public const string ItemPrefix = "item_";
@@ -80,13 +83,13 @@ public static class LocalizationKeys
     [
         MapLevel, MapPlay, BestScore, ScoreCount,
         Percent, Continue, GetText, RewardMoney, RewardText, Exit, Place, NoInternetToGetReward, LoseTitle,
-        RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable,
+        RestartText, NewSkinAvailable, HelloSkin, Get, NewThemeAvailable, LevelComplete,
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
         TapToChangeUname, HelloText, Ok, GdprTitle, GdprDesc, GdprTerm1, GdprTerm2, GdprBtn,
-        SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed,
+        SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed, Tagline,
     ];
 
     /// <summary>The keys that take one parameter.</summary>
     public static IReadOnlyList<string> WithParameter { get; } =
-        [MapLevel, BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText];
+        [MapLevel, BestScore, ScoreCount, Percent, GetText, RewardMoney, RewardText, Place, HelloSkin, NeedLevel, HelloText, LevelComplete];
 }

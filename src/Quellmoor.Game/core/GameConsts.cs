@@ -43,6 +43,10 @@ public sealed class GameConsts
     public string AndroidAdMobTestBannerId = "";
     public string AndroidAdMobTestInterstitialId = "";
     public string AndroidAdMobTestRewardId = "";
+    /// <summary>The developer's device (32 hexadecimal digits) that every advert request marks as a test device.</summary>
+    public string AdTestDeviceId = "";
+    /// <summary>The desktop's own advert network: load time, failure rate, video and card lengths.</summary>
+    public Platform.HouseAdSettings HouseAds = new();
     public AppsFlyerSettings AppsFlyerSettings;
 
     /// <summary>The values read by the last <see cref="LoadConfiguration"/>; a new instance copies them.</summary>

@@ -20,6 +20,14 @@ public sealed class PreloaderScreen : Component
     public int progress;
     public bool needToDestroy;
     public Tween? tween;
+    /// <summary>Where a failed start-up says so (hidden until then), and the log line of the failure under it.</summary>
+    public Text? failureText, failureDetail;
+    /// <summary>The objects that film the screen's picture; they go with the screen.</summary>
+    public GameObject? art;
+    /// <summary>The "Loading…" line, hidden when start-up fails.</summary>
+    public Text? loadingText;
+    /// <summary>The card that holds the failure's texts.</summary>
+    public GameObject? failurePanel;
 
     /// <summary>The steps of start-up, run one per frame after the bar's first move.</summary>
     public Func<PreloaderScreen, IEnumerator> sequence = StartupSequence.Run;
@@ -51,12 +59,34 @@ public sealed class PreloaderScreen : Component
                 // a failed step ends start-up where it stands: the screen stays and the promise stays pending
                 Debug.LogException(ex);
                 if (Game.HasInstance) Game.Instance.StartupFailure = ex;
+                ShowFailure(ex);
                 yield break;
             }
             if (!moved) break;
             yield return steps.Current;
         }
         resultPromise!.Resolve();
+    }
+
+    /// <summary>The longest log line the failed screen shows.</summary>
+    public const int DETAIL_LENGTH = 160;
+
+    /// <summary>A failed start-up stays on this screen: it says so in the player's language and shows the failure's line.</summary>
+    private void ShowFailure(Exception ex)
+    {
+        failurePanel?.SetActive(true);
+        loadingText?.gameObject.SetActive(false);
+        if (failureText is not null)
+        {
+            failureText.text = StartTexts.Get(Content.LocalizationKeys.LoadingFailed);
+            failureText.gameObject.SetActive(true);
+        }
+        if (failureDetail is not null)
+        {
+            var line = ex.GetType().Name + ": " + ex.Message.Split('\n', 2)[0].Trim();
+            failureDetail.text = line.Length > DETAIL_LENGTH ? line[..(DETAIL_LENGTH - 1)] + "…" : line;
+            failureDetail.gameObject.SetActive(true);
+        }
     }
 
     public void OnProgress(int newProgress, float time)
@@ -84,6 +114,11 @@ public sealed class PreloaderScreen : Component
     {
         needToDestroy = true;
         DestroyCheck();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (art is not null) Destroy(art);
     }
 
     private void DestroyCheck()

@@ -105,6 +105,10 @@ public static class StartupSequence
 
         Debug.Log(TAG + "UserInfoOperation");
         screen.OnProgress(70, T);
+        var mobile = game.GetComponent<Platform.PlatformMobile>() ?? game.gameObject.AddComponent<Platform.PlatformMobile>();
+        game.PlatformMobile = mobile;
+        mobile.Init();
+        Debug.Log(TAG + "PlatformMobile");
         screen.OnProgress(80, T);
         yield return null;
 

@@ -61,9 +61,9 @@ public static class Icons
         .Box(64, 48, 10, 28, Color.white, radius: 8).Circle(64, 94, 10, Color.white));
 
     public static Texture2D Magnet => Get("magnet", p => p
-        .Ring(64, 58, 34, 16, Color.FromHex("#FF5A6E"), from: 90, to: 270)
-        .Box(30, 88, 16, 20, Color.FromHex("#FF5A6E")).Box(98, 88, 16, 20, Color.FromHex("#FF5A6E"))
-        .Box(30, 112, 16, 8, Color.FromHex("#E8ECF5")).Box(98, 112, 16, 8, Color.FromHex("#E8ECF5")));
+        .Ring(64, 66, 32, 20, Color.FromHex("#FF5A6E"), from: 0, to: 180)
+        .Box(32, 46, 10, 22, Color.FromHex("#FF5A6E")).Box(96, 46, 10, 22, Color.FromHex("#FF5A6E"))
+        .Box(32, 20, 10, 8, Color.FromHex("#E8ECF5")).Box(96, 20, 10, 8, Color.FromHex("#E8ECF5")));
 
     public static Texture2D Battery => Get("battery", p => p
         .Box(64, 14, 16, 8, Color.FromHex("#2B2F4A"), radius: 3)

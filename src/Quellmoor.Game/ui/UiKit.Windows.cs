@@ -51,7 +51,10 @@ public static partial class UiKit
         var body = Panel(root.transform, "Body");
         var fade = body.gameObject.AddComponent<CanvasGroup>();
         var dim = Image(body.transform, "Dim", Dim, raycast: true);
-        Rect(dim.gameObject).Stretch();
+        // past the sides too: in a landscape window the layout is a column, the dim covers the whole window
+        var dr = Rect(dim.gameObject).Stretch();
+        dr.offsetMin = new Vector2(-4000, 0);
+        dr.offsetMax = new Vector2(4000, 0);
 
         var cardGo = new GameObject("Card", body.transform);
         var card = Place(cardGo, new Vector2(0.5f, 0.5f), new Vector2(0, 0), cardSize);

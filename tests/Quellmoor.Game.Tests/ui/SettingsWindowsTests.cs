@@ -150,3 +150,68 @@ public sealed class SettingsWindowsTests : IDisposable
         Assert.False(data.User.NeedToShowGDPR);
     }
 }
+
+public sealed class KeyboardTests : IDisposable
+{
+    private readonly DataWorld data = new();
+    private readonly WindowWorld world;
+    private readonly KeyboardNavigator keys;
+
+    public KeyboardTests()
+    {
+        world = new WindowWorld(data.Host, WindowLayouts.All().ToArray());
+        keys = world.Controller.gameObject.AddComponent<KeyboardNavigator>();
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        data.Dispose();
+    }
+
+    private string? Focus => keys.Focused?.name;
+
+    [Fact]
+    public void Tab_walks_the_window_in_reading_order_arrows_move_by_place_and_Enter_presses()
+    {
+        world.Controller.ShowSettingsWindow();
+        world.Settle();
+        var seen = new List<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            world.Press(KeyCode.Tab);
+            seen.Add(Focus);
+        }
+        Assert.Equal(new[] { "Close", "ButtonMusicOn", "ButtonSoundOn", "PlayerName", "Close" }, seen);
+
+        world.Press(KeyCode.DownArrow);
+        world.Press(KeyCode.DownArrow);
+        Assert.Equal("ButtonSoundOn", Focus);
+        world.Press(KeyCode.Return);
+        Assert.False(data.User.Settings.IsSoundEnabled);
+        // the pressed switch is replaced by its other half, which takes the focus where it stands
+        Assert.Equal("ButtonSoundOff", Focus);
+        world.Press(KeyCode.Return);
+        Assert.True(data.User.Settings.IsSoundEnabled);
+
+        world.Press(KeyCode.UpArrow);
+        world.Press(KeyCode.UpArrow);
+        Assert.Equal("Close", Focus);
+        world.Press(KeyCode.Return);
+        world.Settle();
+        Assert.Null(world.Controller.CurrentWindow);
+    }
+
+    [Fact]
+    public void Keys_do_nothing_to_a_window_that_is_still_opening()
+    {
+        world.Controller.ShowInfoWindow("hi");
+        world.Press(KeyCode.Tab);
+        world.Press(KeyCode.Return);
+        Assert.Null(keys.Focused);
+        world.Settle();
+        world.Press(KeyCode.Return);
+        world.Settle();
+        Assert.Empty(world.Controller.ForcedWindows);
+    }
+}

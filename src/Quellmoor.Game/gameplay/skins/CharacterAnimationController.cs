@@ -27,6 +27,8 @@ public sealed class CharacterAnimationController : Component
     public Camera? camera;
     public RenderTexture? renderTexture;
     public RawImage? rawImage;
+    /// <summary>Width and height of the picture, in pixels; set before the object first becomes active.</summary>
+    public int textureSize = TEXTURE_SIZE;
 
     private Item? skin;
     private GameObject? model;
@@ -37,7 +39,7 @@ public sealed class CharacterAnimationController : Component
 
     protected override void Awake()
     {
-        renderTexture = new RenderTexture(TEXTURE_SIZE, TEXTURE_SIZE) { name = "skin preview" };
+        renderTexture = new RenderTexture(textureSize, textureSize) { name = "skin preview" };
         rawImage ??= GetComponent<RawImage>();
         if (rawImage is not null) rawImage.texture = renderTexture;
         if (camera is null || container is null) BuildStudio();

@@ -24,7 +24,10 @@ public static class ResultPieces
     public static string T(string key, params string[] parameters) =>
         Game.HasInstance && Game.Instance.GameLocalization is { } loc && loc.HasKey(key) ? loc.Localize(key, parameters) : key;
 
-    /// <summary>A character shown live through its own camera into a square picture.</summary>
+    /// <summary>
+    /// A character shown live through its own camera into a square picture of about twice its size in window
+    /// pixels at the default window (540 wide), filmed every third frame.
+    /// </summary>
     public static CharacterAnimationController Character(Transform parent, string name, Vector2 position, float size)
     {
         var go = new GameObject(name, parent);
@@ -33,18 +36,36 @@ public static class ResultPieces
         raw.raycastTarget = false;
         var c = go.AddComponent<CharacterAnimationController>();
         c.rawImage = raw;
+        c.textureSize = size <= 300 ? 256 : 384;
         go.AddComponent<PreviewFraming>();
         return c;
     }
 
-    /// <summary>Widens a preview's view so that a character's jumps and waves stay inside its picture.</summary>
+    /// <summary>
+    /// Widens a preview's view so that a character's jumps and waves stay inside its picture, and films it every
+    /// third frame, neighbouring previews on different frames: 20 pictures a second still read as smooth motion,
+    /// and a window's three characters cost one camera pass a frame instead of three (each pass switches the render
+    /// target and waits for the rasteriser, which is what previews cost most on a software renderer).
+    /// </summary>
     public sealed class PreviewFraming : Component
     {
+        public const int EVERY = 3;
+        private static int made;
+
         public float fieldOfView = 38;
+        private int phase;
+        private Camera? cam;
 
         protected override void Start()
         {
-            if (GetComponent<CharacterAnimationController>()?.camera is { } cam) cam.fieldOfView = fieldOfView;
+            phase = made++ % EVERY;
+            cam = GetComponent<CharacterAnimationController>()?.camera;
+            if (cam is not null) cam.fieldOfView = fieldOfView;
+        }
+
+        protected override void LateUpdate()
+        {
+            if (cam is not null && !cam.IsDestroyed) cam.enabled = Time.frameCount % EVERY == phase;
         }
     }
 

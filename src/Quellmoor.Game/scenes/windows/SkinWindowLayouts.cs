@@ -12,19 +12,19 @@ public static class SkinWindowLayouts
 {
     public static readonly Color Blue = Color.FromHex("#DCE8FF");
     public static readonly Color Yellow = Color.FromHex("#FFE27A");
-    private static readonly Vector2 EntrySize = new(290, 470);
+    private static readonly Vector2 EntrySize = new(270, 470);
 
     public static GameObject SkinsAndThemes(Transform? parent)
     {
-        var (w, f) = UiKit.Window<SkinsAndThemesWindow>(parent, new Vector2(1000, 1720));
+        var (w, f) = UiKit.Window<SkinsAndThemesWindow>(parent, new Vector2(1000, 1500));
         var card = f.Card.transform;
         var (pill, money) = UiKit.Counter(card, "Money", Icons.Coin, new Vector2(300, 96));
         UiKit.Place(pill.gameObject, new Vector2(0, 1), new Vector2(200, -80), new Vector2(300, 96));
         w.MoneyText = money;
-        w.BallsText = Text(card, "BallsText", new Vector2(0, 640), new Vector2(700, 90), 66, UiKit.Ink);
-        w.BallsScrollContent = List(card, "Balls", new Vector2(0, 340));
-        w.ThemesText = Text(card, "ThemesText", new Vector2(0, 0), new Vector2(700, 90), 66, UiKit.Ink);
-        w.ThemesScrollContent = List(card, "Themes", new Vector2(0, -300));
+        w.BallsText = Text(card, "BallsText", new Vector2(0, 530), new Vector2(700, 90), 66, UiKit.Ink);
+        w.BallsScrollContent = List(card, "Balls", new Vector2(0, 230));
+        w.ThemesText = Text(card, "ThemesText", new Vector2(0, -110), new Vector2(700, 90), 66, UiKit.Ink);
+        w.ThemesScrollContent = List(card, "Themes", new Vector2(0, -410));
         w.SkinItemTemplate = new Template("SkinItemView", SkinEntry);
         w.ThemeItemTemplate = new Template("ThemeItemView", ThemeEntry);
         return f.Root;
@@ -59,14 +59,14 @@ public static class SkinWindowLayouts
     private static GameObject SkinEntry(Transform? parent)
     {
         var (root, view) = Entry<SkinItemView>(parent);
-        view.animationController = Character(root.transform, "Model", new Vector2(0, 60), 270);
+        view.animationController = Character(root.transform, "Model", new Vector2(0, 60), 250);
         return Finish(root);
     }
 
     private static GameObject ThemeEntry(Transform? parent)
     {
         var (root, view) = Entry<ThemeItemView>(parent);
-        view.ThemeImage = ThemePicture(root.transform, "ThemeImage", new Vector2(0, 60), 240);
+        view.ThemeImage = ThemePicture(root.transform, "ThemeImage", new Vector2(0, 60), 230);
         return Finish(root);
     }
 
@@ -92,9 +92,9 @@ public static class SkinWindowLayouts
         view.BackYellow = yellow.gameObject;
         view.Button = root.AddComponent<Button>();
         view.Button.pressedScale = 0.95f;
-        view.Title = Text(root.transform, "Title", new Vector2(0, -120), new Vector2(270, 64), 44, UiKit.Ink);
+        view.Title = Text(root.transform, "Title", new Vector2(0, -120), new Vector2(250, 64), 44, UiKit.Ink);
         var lockPill = UiKit.Image(root.transform, "Locked", UiKit.Ink.WithAlpha(0.75f), 28);
-        UiKit.Place(lockPill.gameObject, new Vector2(0.5f), new Vector2(0, -190), new Vector2(260, 64));
+        UiKit.Place(lockPill.gameObject, new Vector2(0.5f), new Vector2(0, -190), new Vector2(246, 64));
         view.LevelNeedText = UiKit.FitLabel(lockPill.transform, "LevelNeedText", "", 36, UiKit.Paper);
         UiKit.Rect(view.LevelNeedText.gameObject).Stretch(8);
         view.Locked = lockPill.gameObject;

@@ -17,6 +17,7 @@ public static class WinWindowLayouts
     {
         var (w, f) = UiKit.Window<LevelWinWindow>(parent, CardSize, "★ ★ ★", ribbon: UiKit.Go);
         var card = f.Card.transform;
+        w.Heading = f.Title;
 
         var stage = UiKit.Image(card, "Podium", Night, 48);
         UiKit.Place(stage.gameObject, new Vector2(0.5f), new Vector2(0, 330), new Vector2(900, 660));
@@ -59,6 +60,7 @@ public static class WinWindowLayouts
     {
         var (w, f) = UiKit.Window<LevelWinWindowLoser>(parent, CardSize, "★ ★ ★", closeButton: false, ribbon: UiKit.Go);
         var card = f.Card.transform;
+        w.Heading = f.Title;
 
         var stage = UiKit.Image(card, "Stage", Night, 48);
         UiKit.Place(stage.gameObject, new Vector2(0.5f), new Vector2(0, 380), new Vector2(900, 560));

@@ -22,6 +22,9 @@ public sealed class LevelWinWindow : ResultWindow
     /// <summary>The podium's rows, coloured for the player's own; optional decoration of the template.</summary>
     [OptionalElement] public Image? Row1, Row2, Row3;
 
+    /// <summary>The ribbon's "Level N complete!"; optional.</summary>
+    [OptionalElement] public Text? Heading;
+
     protected override UserAdType ClosingAd => UserAdType.LEVEL_WIN;
 
     /// <summary>The coin multiplier the advert offers: 5 for first place, 3 for second, 2 otherwise.</summary>
@@ -37,6 +40,7 @@ public sealed class LevelWinWindow : ResultWindow
         base.OnStart();
         BtnGetWithAd?.onClick.AddListener(OnGetRewardWithAd);
         BtnGet?.onClick.AddListener(OnPlayNext);
+        Set(Heading, L(LocalizationKeys.LevelComplete, Number(Stats.LevelId)));
         Set(EnemiesText, "0");
         Set(TimeText, "00:00");
         Set(MoneyText, "0");

@@ -23,6 +23,9 @@ public sealed class LevelWinWindowLoser : ResultWindow
     public Text? PlayerName, PlayerScore, EnemiesText, TimeText, MoneyText, ScoreTotalText;
     public CharacterAnimationController? Character;
 
+    /// <summary>The ribbon's "Level N complete!"; optional.</summary>
+    [OptionalElement] public Text? Heading;
+
     protected override UserAdType ClosingAd => UserAdType.LEVEL_WIN;
 
     private Text?[] Names => [PlayerName1, PlayerName2, PlayerName3];
@@ -32,6 +35,7 @@ public sealed class LevelWinWindowLoser : ResultWindow
     {
         base.OnStart();
         BtnGet?.onClick.AddListener(OnGetReward);
+        Set(Heading, L(LocalizationKeys.LevelComplete, Number(Stats.LevelId)));
         Set(EnemiesText, "0");
         Set(TimeText, "00:00");
         Set(MoneyText, "0");
