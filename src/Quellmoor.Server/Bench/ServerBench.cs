@@ -11,12 +11,17 @@ public sealed record BenchReport(
     string Store, int Clients, int EntriesPerUpload, double UploadsPerSecond, double BarePerSecond,
     int FixedRate, double P50Ms, double P99Ms, double MaxMs, long EntriesStored, long EntriesSent, int Failures)
 {
+    /// <summary>Processor time of this process (server and clients) per request, which the machine's other load does not change.</summary>
+    public double UploadCpuMicroseconds { get; init; }
+    public double BareCpuMicroseconds { get; init; }
+
     public override string ToString() =>
         $"server bench ({Store}, {Clients} concurrent clients, {EntriesPerUpload} entries per upload): " +
         $"signed log uploads {UploadsPerSecond:N0}/s, bare endpoint {BarePerSecond:N0}/s " +
         $"(uploads at {100 * UploadsPerSecond / BarePerSecond:F0} % of bare); " +
         $"at {FixedRate:N0} uploads/s p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; " +
-        $"stored once: {EntriesStored:N0} of {EntriesSent:N0} entries; {Failures} failed requests";
+        $"stored once: {EntriesStored:N0} of {EntriesSent:N0} entries; {Failures} failed requests; " +
+        $"processor time per request (server and clients): upload {UploadCpuMicroseconds:F0} µs, bare {BareCpuMicroseconds:F0} µs";
 }
 
 /// <summary>
@@ -27,6 +32,33 @@ public sealed record BenchReport(
 /// </summary>
 public static class ServerBench
 {
+    /// <summary>
+    /// A run on SQLite in a scratch folder that is removed afterwards. The per-address rate limit is raised, because
+    /// every client of the bench has the same address.
+    /// </summary>
+    public static async Task<BenchReport> RunOnScratchSqliteAsync(int clients = 64, double seconds = 3, GameServerOptions? options = null)
+    {
+        options ??= new GameServerOptions { Salt = "bench-salt-0123456789ab" };
+        var folder = Directory.CreateTempSubdirectory("quellmoor-server-bench-").FullName;
+        try
+        {
+            if (options.ConnectionString is null) options.DataFolder = folder;
+            return await RunAsync(ForLoad(options), clients, TimeSpan.FromSeconds(seconds));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The options for a server loaded from this process: a free loopback port, no per-address limit in the way.</summary>
+    public static GameServerOptions ForLoad(GameServerOptions options)
+    {
+        options.Listen = "http://127.0.0.1:0";
+        options.RateLimit = new RateLimitOptions { PermitsPerSecond = 10_000_000, Burst = 10_000_000 };
+        return options;
+    }
+
     public static async Task<BenchReport> RunAsync(GameServerOptions options, int clients, TimeSpan phase, int fixedRate = 1000, int entriesPerUpload = 3)
     {
         ThreadPool.GetMinThreads(out var workers, out var io);
@@ -62,14 +94,23 @@ public static class ServerBench
 
         await Saturate(players, Upload, TimeSpan.FromSeconds(1));
         await Saturate(players, Bare, TimeSpan.FromSeconds(1));
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var uploads = await Saturate(players, Upload, phase);
+        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
         var bare = await Saturate(players, Bare, phase);
+        var cpu2 = Process.GetCurrentProcess().TotalProcessorTime;
+        var uploadCpuUs = (cpu1 - cpu0).TotalMicroseconds / (uploads * phase.TotalSeconds);
+        var bareCpuUs = (cpu2 - cpu1).TotalMicroseconds / (bare * phase.TotalSeconds);
         var latencies = await FixedRate(players, Upload, fixedRate, phase);
 
         var stored = (await server.Store.CountAllAsync()).LogEntries;
         var sent = players.Sum(p => (long)p.EntriesSent);
         return new BenchReport(options.ConnectionString is null ? "SQLite" : "PostgreSQL", clients, entriesPerUpload,
-            uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures);
+            uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures)
+        {
+            UploadCpuMicroseconds = uploadCpuUs,
+            BareCpuMicroseconds = bareCpuUs,
+        };
     }
 
     /// <summary>Every client sends as fast as answers come back; returns the successful requests per second.</summary>

@@ -5,11 +5,13 @@ namespace Quellmoor.Server.Hosting;
 /// <summary>Every request counts against a token bucket of its client address; an empty bucket answers 429.</summary>
 internal static class ClientRateLimit
 {
-    private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan ShortestTick = TimeSpan.FromMilliseconds(100);
 
     public static IServiceCollection AddClientRateLimit(this IServiceCollection services, RateLimitOptions limits)
     {
-        var perTick = Math.Max(1, limits.PermitsPerSecond / 10);
+        // Refill in small steps (every 100 ms), or one permit at a time when fewer than ten come per second.
+        var tick = TimeSpan.FromTicks(Math.Max(ShortestTick.Ticks, TimeSpan.TicksPerSecond / limits.PermitsPerSecond));
+        var perTick = Math.Max(1, (int)(limits.PermitsPerSecond * tick.TotalSeconds));
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -18,7 +20,7 @@ internal static class ClientRateLimit
                 {
                     TokenLimit = limits.Burst,
                     TokensPerPeriod = perTick,
-                    ReplenishmentPeriod = Tick,
+                    ReplenishmentPeriod = tick,
                     QueueLimit = 0,
                     AutoReplenishment = true,
                 }));

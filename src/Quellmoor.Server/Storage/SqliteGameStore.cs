@@ -99,6 +99,36 @@ public sealed class SqliteGameStore : SqlGameStore
         return c;
     }
 
+    // Every action message looks its player up: those reads keep connections with the statement prepared.
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> playerLookups = new();
+
+    public override Task<PlayerRecord?> FindPlayerAsync(long uid, CancellationToken ct = default)
+    {
+        if (!playerLookups.TryTake(out var cmd))
+        {
+            var c = new SqliteConnection(mainConnection);
+            c.Open();
+            cmd = c.CreateCommand();
+            cmd.CommandText = FIND_PLAYER_SQL;
+            cmd.Parameters.Add(new SqliteParameter("uid", 0L));
+        }
+        try
+        {
+            cmd.Parameters[0].Value = uid;
+            using var r = cmd.ExecuteReader();
+            var player = r.Read() ? ReadPlayer(r) : null;
+            r.Close();
+            playerLookups.Add(cmd);
+            return Task.FromResult(player);
+        }
+        catch
+        {
+            cmd.Connection?.Dispose();
+            cmd.Dispose();
+            throw;
+        }
+    }
+
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
         writer.WriteAsync(work, ct);
 
@@ -108,7 +138,10 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
     {
         // Each writer's cache is touched only on that writer's thread, where its writes run.
-        var owner = c == writer.Connection ? writer : logWriters.First(w => w.Connection == c);
+        var owner = writer;
+        if (c != writer.Connection)
+            foreach (var w in logWriters)
+                if (w.Connection == c) owner = w;
         if (!owner.Prepared.TryGetValue(sql, out var cmd))
         {
             cmd = base.RentCommand(c, t, sql, parameters);
@@ -124,6 +157,11 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         foreach (var w in logWriters) await w.DisposeAsync();
         await writer.DisposeAsync();
+        while (playerLookups.TryTake(out var cmd))
+        {
+            cmd.Connection?.Dispose();
+            cmd.Dispose();
+        }
         SqliteConnection.ClearAllPools();
     }
 }
