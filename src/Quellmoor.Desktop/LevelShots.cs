@@ -47,6 +47,8 @@ public static class LevelShots
                     {
                         if (!Start(host, level)) continue;
                         host.Run(50);
+                        // the results of the attempts before (they open after their beat) are not part of the picture
+                        WindowsControllerClose();
                         var player = GameManager.Instance?.player;
                         if (moment == "dying") player?.Die();
                         if (moment == "winning") player?.Win();

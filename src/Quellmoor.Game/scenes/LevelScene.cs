@@ -94,6 +94,10 @@ public static class LevelScene
             cam.SetBackgroundGradient(skin.backgroundTop, skin.backgroundBottom);
             follow.Follow();
         };
+        var ending = wiring.AddComponent<EndingShow>();
+        ending.player = player;
+        ending.tower = editor;
+        ending.cameraTransform = camGo.transform;
         var fader = wiring.AddComponent<LayerFader>();
         fader.tower = editor;
         fader.player = player.transform;
