@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     public string? Screens { get; init; }
     /// <summary>The benchmark's start-up run: print the time from process start to the first usable frame of the map, then quit.</summary>
     public bool StartupProbe { get; init; }
+    /// <summary>Save pictures of a few levels in every theme (playing, dying, winning) to this folder, then quit.</summary>
+    public string? Shots { get; init; }
     /// <summary>Every log line to the console, not just warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>
