@@ -40,6 +40,7 @@ public static partial class Launcher
         {
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
+            using var server = o.Offline || o.Server is not null ? null : EmbeddedServer.Start(Application.persistentDataPath);
             return o.Headless ? RunHeadless(o) : RunWindow(o);
         }
         finally

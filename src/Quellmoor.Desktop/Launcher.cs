@@ -43,7 +43,17 @@ public static partial class Launcher
         }
         Resources.Root = assets;
         GameConsts.LoadConfiguration(Path.Combine(assets, GameConsts.CONFIG_RESOURCE));
-        if (o.Server is not null) GameConsts.Override(nameof(GameConsts.ServerEntryPoint), o.Server);
+        if (o.Offline) GameConsts.Override(nameof(GameConsts.ServerEntryPoint), "");
+        else if (o.Server is not null)
+        {
+            if (Network.ServerAddress.Problem(o.Server) is { } problem)
+            {
+                Console.Error.WriteLine("error: --server: " + problem);
+                code = ExitCodes.Usage;
+                return false;
+            }
+            GameConsts.Override(nameof(GameConsts.ServerEntryPoint), o.Server);
+        }
 
         if (o.DataDir is not null && string.IsNullOrWhiteSpace(o.DataDir))
         {

@@ -70,10 +70,12 @@ public static class ScreensTour
                 Shot(host, dir, "Hud_map", ref count);
 
                 var windows = WindowsController.Instance;
+                // a closing result window asks for an interstitial, which would cover the next picture
+                using var noAdverts = Game.Instance.Services.Mobile.Use(Data.NoPlatformMobile.Instance);
                 foreach (var entry in WindowShowcase.All())
                 {
                     entry.Open(windows);
-                    host.Run(45);
+                    host.Run(entry.Frames);
                     Shot(host, dir, entry.Name, ref count);
                     CloseAll(windows);
                     host.Run(30);

@@ -31,6 +31,8 @@ public class CommandLineTests : IDisposable
         { ["--frames", "0"], "--frames takes a whole number of at least 1, not \"0\"" },
         { ["--level", "abc"], "--level takes a whole number of at least 1, not \"abc\"" },
         { ["--no-such-switch"], "--no-such-switch" },
+        { ["--server", "http://game.example/"], "--server: plain http is used only with a loopback address" },
+        { ["--server", "game.example"], "--server: \"game.example\" is not an absolute address" },
     };
 
     [Theory]

@@ -74,11 +74,14 @@ public sealed class LimitTests
     {
         await using var server = await TestServer.StartAsync(configure: o => o.RateLimit = new() { PermitsPerSecond = 1, Burst = 10 });
         var statuses = new List<HttpStatusCode>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 40; i++)
             statuses.Add((await server.Client.PostSignedAsync("reg_guest.php", new JsonObject { ["ver"] = "1.0.0", ["sn"] = "and" })).Status);
 
+        // the burst, plus one permit for every second the flood took (a loaded machine sends it slowly)
+        var refills = (int)Math.Ceiling(clock.Elapsed.TotalSeconds);
         var accepted = statuses.Count(s => s == HttpStatusCode.OK);
-        Assert.InRange(accepted, 10, 12);
+        Assert.InRange(accepted, 10, 11 + refills);
         Assert.All(statuses.Where(s => s != HttpStatusCode.OK), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
         Assert.Equal(accepted, (await server.Store.CountAllAsync()).Installations);
     }

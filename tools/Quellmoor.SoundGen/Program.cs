@@ -74,9 +74,10 @@ internal static class Generate
             var raw = Path.Combine(work, piece.Name + "_x3.wav");
             var loop = Path.Combine(work, "wav", name + ".wav");
             Directory.CreateDirectory(Path.GetDirectoryName(loop)!);
-            // three copies in a row; the middle one is the loop, with the first copy's tails ringing into its start
+            // three copies in a row; the middle one is the loop, with the first copy's tails ringing into its start;
+            // samples stay floating point until the encoder, so nothing dithers and a rerun writes the same bytes
             piece.WriteMidi(mid, copies: 3);
-            Tools.Run("fluidsynth", "-ni", "-q", "-C0", "-R1", "-g", "0.5", "-r", "44100", "-F", raw, "-T", "wav", "-O", "s16", Tools.SoundFont, mid);
+            Tools.Run("fluidsynth", "-ni", "-q", "-C0", "-R1", "-g", "0.5", "-r", "44100", "-F", raw, "-T", "wav", "-O", "float", Tools.SoundFont, mid);
             Tools.Run("sox", raw, loop, "trim", piece.Samples + "s", piece.Samples + "s", "gain", "-n", "-2.5");
             if ((piece.Samples & 63) != 0) throw new InvalidOperationException(name + ": the loop is not a whole number of synthesiser blocks");
             Console.WriteLine($"{name}: the render after the loop's end differs from the loop's start by {Seam(raw, piece.Samples):F1} dB");
@@ -95,7 +96,8 @@ internal static class Generate
         var bytes = File.ReadAllBytes(raw);
         var data = 12;
         while (System.Text.Encoding.ASCII.GetString(bytes, data, 4) != "data") data += 8 + BitConverter.ToInt32(bytes, data + 4);
-        short At(long frame, int c) => BitConverter.ToInt16(bytes, data + 8 + (int)((frame * 2 + c) * 2));
+        // the render is 32-bit float, two channels
+        float At(long frame, int c) => BitConverter.ToSingle(bytes, data + 8 + (int)((frame * 2 + c) * 4));
         double diff = 0, level = 0;
         for (long i = 0; i < Quellmoor.SoundGen.Buffer.Rate / 50; i++)
             for (var c = 0; c < 2; c++)
@@ -110,6 +112,7 @@ internal static class Generate
     private static void Encode(string wav, string ogg, string quality)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(ogg)!);
-        Tools.Run("oggenc", "-Q", "-q", quality, "-o", ogg, wav);
+        // a fixed stream serial, so that a rerun over the same samples writes the same bytes
+        Tools.Run("oggenc", "-Q", "-s", "20261224", "-q", quality, "-o", ogg, wav);
     }
 }

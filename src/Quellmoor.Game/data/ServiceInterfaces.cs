@@ -19,6 +19,8 @@ public interface IGameAnalytics
     /// <summary>A finished advert, with its rule from the static data (none when the data has no rule for it).</summary>
     void OnAdFinish(Advert? advert);
     void OnLevelWin(RoundStats stats);
+    /// <summary>The player's id with every partner, once the server has given it.</summary>
+    void SetUserId(string uid);
 }
 
 /// <summary>What the advert rules need of the advertising service.</summary>
@@ -88,4 +90,5 @@ public sealed class NoPlatformMobile : IPlatformMobile, IAdvertising, IGameAnaly
     public void HandleServerEvents(IDictionary<string, JToken?> events) { }
     public void OnAdFinish(Advert? advert) { }
     public void OnLevelWin(RoundStats stats) { }
+    public void SetUserId(string uid) { }
 }

@@ -16,8 +16,22 @@ public sealed partial class GameManager : ILevelSession
     public const string TAG = "[GameManager] ";
     public const float END_DELAY = 0.05f;
 
-    /// <summary>The last manager created.</summary>
-    public static GameManager? Instance { get; private set; }
+    /// <summary>
+    /// The last manager created in the current runtime, so a manager of an earlier world (the last test, the last
+    /// headless run) is never mistaken for this one's; outside any runtime, the last one created there.
+    /// </summary>
+    public static GameManager? Instance
+    {
+        get => Runtime.Current is { } rt ? rt.Local<Latest>().manager : outsideRuntime;
+        private set
+        {
+            if (Runtime.Current is { } rt) rt.Local<Latest>().manager = value;
+            else outsideRuntime = value;
+        }
+    }
+
+    private sealed class Latest { public GameManager? manager; }
+    private static GameManager? outsideRuntime;
 
     public readonly PlayerSettings playerSettings = new();
     /// <summary>The level scene's character, handed over by the tower build.</summary>

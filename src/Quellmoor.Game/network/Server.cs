@@ -87,6 +87,7 @@ public sealed partial class Server
             var logic = Game.Logic;
             logic.Uid = response.Uid;
             logic.AuthKey = response.AuthKey;
+            if (Game.Instance.IsLoaded && !string.IsNullOrEmpty(response.Uid)) Game.Mobile.Analytics.SetUserId(response.Uid);
         }, ex => Answered(ex, "Error GetUser"));
     }
 

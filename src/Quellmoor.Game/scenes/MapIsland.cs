@@ -149,17 +149,18 @@ public static class MapIsland
     {
         var k = (int)id;
         var spot = Spot(island, "Spot" + k, FIRST_SPOT + (k - 1) * CHARACTER_STEP, 0);
-        SkinKit.Part("Stand", spot, SkinKit.Shared("map stand", () => Primitives.Cylinder(1.5f, 0.2f, 18, Color.FromHex("#FFF4D6"))),
-            new Vector3(0, RADIUS + 0.02f, 0));
-
         var go = new GameObject("MapChar " + id, spot);
         go.transform.localPosition = new Vector3(0, RADIUS + 0.1f, 0);
         var collider = go.AddComponent<SphereCollider>();
         collider.center = new Vector3(0, 1.3f, 0);
         collider.radius = 1.6f;
-        var body = CharacterSkins.All[k - 1].Instantiate(go.transform);
-        body.transform.localScale = new Vector3(CHARACTER_SCALE);
-        body.transform.localRotation = MathUtil.Yaw(72); // looks at the camera, a little to the side
+        // the body holds the character and its stand, which show only for an owned character
+        var body = new GameObject("Body", go.transform);
+        SkinKit.Part("Stand", body.transform, SkinKit.Shared("map stand", () => Primitives.Cylinder(1.5f, 0.2f, 18, Color.FromHex("#FFF4D6"))),
+            new Vector3(0, -0.08f, 0));
+        var model = CharacterSkins.All[k - 1].Instantiate(body.transform);
+        model.transform.localScale = new Vector3(CHARACTER_SCALE);
+        model.transform.localRotation = MathUtil.Yaw(72); // looks at the camera, a little to the side
 
         var ch = go.AddComponent<MapChar>();
         ch.ID = id;

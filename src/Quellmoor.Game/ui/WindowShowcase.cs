@@ -3,8 +3,11 @@ using Quellmoor.Core;
 
 namespace Quellmoor.UI;
 
-/// <summary>One window of the picture tour: its name and how to open it with believable content.</summary>
-public sealed record ShowcaseEntry(string Name, Action<WindowsController> Open);
+/// <summary>
+/// One window of the picture tour: its name, how to open it with believable content, and how many frames it is
+/// given before its picture (a window that counts its numbers up needs longer).
+/// </summary>
+public sealed record ShowcaseEntry(string Name, Action<WindowsController> Open, int Frames = 45);
 
 /// <summary>
 /// Every window as the picture tour (<c>--screens</c>) shows it. The result and skins layers add theirs through

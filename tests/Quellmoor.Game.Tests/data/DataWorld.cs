@@ -197,6 +197,8 @@ public sealed class AnalyticsRecorder : IGameAnalytics
     public void HandleServerEvents(IDictionary<string, JToken?> events) => ServerEvents.Add(events);
     public void OnAdFinish(Advert? advert) => AdsFinished.Add(advert);
     public void OnLevelWin(RoundStats stats) => Wins.Add(stats);
+    public readonly List<string> UserIds = new();
+    public void SetUserId(string uid) => UserIds.Add(uid);
 }
 
 public sealed class FakeAdvertising : IAdvertising

@@ -80,6 +80,16 @@ public sealed class ServerTests : IDisposable
         Assert.Equal("installation-key-1", (string?)stub.Requests.Single().Json["mauth_key"]);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "7" })]
+    [InlineData(false, new string[0])]
+    public void The_profile_gives_analytics_the_players_id_once_the_game_has_loaded(bool loaded, string[] expected)
+    {
+        Game.Instance.IsLoaded = loaded;
+        StartServer();
+        Assert.Equal(expected, net.World.Analytics.UserIds);
+    }
+
     [Fact]
     public void Operations_close_together_go_as_one_batch_five_seconds_after_the_last()
     {

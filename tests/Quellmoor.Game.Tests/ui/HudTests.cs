@@ -15,6 +15,8 @@ public class HudTests : IDisposable
     public HudTests()
     {
         data.Game.GameLocalization!.Load(Engine.Core.Resources.LoadText("data/lang_en")!);
+        // the last level session made is global: one left by an earlier test class must not lend its attempt here
+        _ = new GameManager(new Dictionary<int, Quellmoor.Level.LevelData>());
         var canvas = UiKit.Canvas("Screen");
         hud = HudLayout.Template.Instantiate<HudMain>(canvas.transform);
         hud.gameObject.SetActive(true);

@@ -60,6 +60,7 @@ public abstract class ItemView : Component
         {
             LevelNeedText.gameObject.SetActive(locked);
             Locked?.SetActive(locked);
+            ShowLocked(locked);
             LevelNeedText.text = Localize(LocalizationKeys.NeedLevel, item.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         var available = user.IsSkinAvailableToUnlock(item);
@@ -68,6 +69,12 @@ public abstract class ItemView : Component
         GetBadge?.SetActive(available);
         RefreshSelection();
     }
+
+    /// <summary>The shade of a picture whose item the player's level does not reach yet.</summary>
+    public static readonly Color LockedTint = new(0.62f, 0.64f, 0.72f, 1f);
+
+    /// <summary>Dims the entry's picture while the item is out of reach.</summary>
+    protected abstract void ShowLocked(bool locked);
 
     public void RefreshSelection()
     {
@@ -106,6 +113,11 @@ public sealed class SkinItemView : ItemView
     private Item? ball;
 
     protected override Item? ViewItem => ball;
+
+    protected override void ShowLocked(bool locked)
+    {
+        if (animationController?.rawImage is { } picture) picture.color = locked ? LockedTint : Color.white;
+    }
     protected override Item? SelectedItem => HasUser ? Game.User.CurrentBallSkin : null;
 
     public Item? Ball
@@ -148,6 +160,11 @@ public sealed class ThemeItemView : ItemView
     private Item? theme;
 
     protected override Item? ViewItem => theme;
+
+    protected override void ShowLocked(bool locked)
+    {
+        if (ThemeImage?.container is { } picture) picture.tint = locked ? LockedTint : Color.white;
+    }
     protected override Item? SelectedItem => HasUser ? Game.User.CurrentTheme : null;
 
     public Item? Theme
