@@ -23,6 +23,7 @@ public static class BenchmarkSuite
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
         ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     public static void Run(TextWriter output)

@@ -12,8 +12,8 @@ public static class KeyMask
 {
     public const string MASK = "***";
 
-    /// <summary>Every member and settings key whose value is a secret.</summary>
-    public static readonly IReadOnlyList<string> SecretNames = ["auth_key", "mauth_key", "mobile_auth_key"];
+    /// <summary>Every member and settings key whose value is a secret (the messaging token too: it addresses the device).</summary>
+    public static readonly IReadOnlyList<string> SecretNames = ["auth_key", "mauth_key", "mobile_auth_key", "fcm_token"];
 
     /// <summary>Values shorter than this are not searched for as free text (they would mask ordinary words).</summary>
     public const int MIN_VALUE_LENGTH = 8;
@@ -42,7 +42,9 @@ public static class KeyMask
     public static string Mask(string text)
     {
         if (string.IsNullOrEmpty(text)) return text;
-        var masked = text.Contains("key", StringComparison.Ordinal) ? memberPattern.Replace(text, "$1\"" + MASK + "\"") : text;
+        // every secret name ends in "key" or "token": text with neither needs no pattern search
+        var masked = text.Contains("key", StringComparison.Ordinal) || text.Contains("token", StringComparison.Ordinal)
+            ? memberPattern.Replace(text, "$1\"" + MASK + "\"") : text;
         foreach (var v in values)
             if (masked.Contains(v, StringComparison.Ordinal)) masked = masked.Replace(v, MASK, StringComparison.Ordinal);
         return masked;

@@ -24,7 +24,7 @@ internal static class BenchCommands
             using var folder = new ScratchFolder();
             var report = await ServerBench.RunAsync(Options(parse, folder.Path), Math.Max(1, parse.GetValue(clients)), TimeSpan.FromSeconds(parse.GetValue(seconds)),
                 entriesPerUpload: Math.Max(0, parse.GetValue(entries)));
-            Console.WriteLine(report);
+            parse.Out().WriteLine(report);
             return 0;
         });
         return bench;
@@ -45,8 +45,8 @@ internal static class BenchCommands
             var player = await SignInAsync(http, options.Salt);
             var report = await FuzzRunner.RunAsync(http, new MalformedBodies(options.Salt, player.Uid, player.Key, player.Muid, player.MobileKey, parse.GetValue(seed)),
                 Math.Max(1, parse.GetValue(count)));
-            Console.WriteLine($"{report}; {errors.Count} unhandled exceptions logged");
-            foreach (var sample in report.Samples) Console.WriteLine("  " + sample);
+            parse.Out().WriteLine($"{report}; {errors.Count} unhandled exceptions logged");
+            foreach (var sample in report.Samples) parse.Out().WriteLine("  " + sample);
             return report.ServerErrors == 0 && report.AcceptedForgeries == 0 && errors.Count == 0 ? 0 : 1;
         });
         return fuzz;
@@ -55,10 +55,8 @@ internal static class BenchCommands
     private static GameServerOptions Options(ParseResult parse, string folder)
     {
         var options = OperatorCommands.LoadOptions(parse);
-        options.Listen = "http://127.0.0.1:0";
         if (parse.GetValue(OperatorCommands.DataDir) is null) options.DataFolder = folder;
-        options.RateLimit = new RateLimitOptions { PermitsPerSecond = 10_000_000, Burst = 10_000_000 };
-        return options;
+        return ServerBench.ForLoad(options);
     }
 
     private static async Task<(string Muid, string MobileKey, string Uid, string Key)> SignInAsync(HttpClient http, string salt)

@@ -11,12 +11,17 @@ public sealed record BenchReport(
     string Store, int Clients, int EntriesPerUpload, double UploadsPerSecond, double BarePerSecond,
     int FixedRate, double P50Ms, double P99Ms, double MaxMs, long EntriesStored, long EntriesSent, int Failures)
 {
+    /// <summary>Processor time of this process (server and clients) per request, which the machine's other load does not change.</summary>
+    public double UploadCpuMicroseconds { get; init; }
+    public double BareCpuMicroseconds { get; init; }
+
     public override string ToString() =>
         $"server bench ({Store}, {Clients} concurrent clients, {EntriesPerUpload} entries per upload): " +
         $"signed log uploads {UploadsPerSecond:N0}/s, bare endpoint {BarePerSecond:N0}/s " +
         $"(uploads at {100 * UploadsPerSecond / BarePerSecond:F0} % of bare); " +
         $"at {FixedRate:N0} uploads/s p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; " +
-        $"stored once: {EntriesStored:N0} of {EntriesSent:N0} entries; {Failures} failed requests";
+        $"stored once: {EntriesStored:N0} of {EntriesSent:N0} entries; {Failures} failed requests; " +
+        $"processor time per request (server and clients): upload {UploadCpuMicroseconds:F0} µs, bare {BareCpuMicroseconds:F0} µs";
 }
 
 /// <summary>
@@ -27,24 +32,48 @@ public sealed record BenchReport(
 /// </summary>
 public static class ServerBench
 {
+    /// <summary>
+    /// A run on SQLite in a scratch folder that is removed afterwards. The per-address rate limit is raised, because
+    /// every client of the bench has the same address.
+    /// </summary>
+    public static async Task<BenchReport> RunOnScratchSqliteAsync(int clients = 64, double seconds = 3, GameServerOptions? options = null)
+    {
+        options ??= new GameServerOptions { Salt = "bench-salt-0123456789ab" };
+        var folder = Directory.CreateTempSubdirectory("quellmoor-server-bench-").FullName;
+        try
+        {
+            if (options.ConnectionString is null) options.DataFolder = folder;
+            return await RunAsync(ForLoad(options), clients, TimeSpan.FromSeconds(seconds));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The options for a server loaded from this process: a free loopback port, no per-address limit in the way.</summary>
+    public static GameServerOptions ForLoad(GameServerOptions options)
+    {
+        options.Listen = "http://127.0.0.1:0";
+        options.RateLimit = new RateLimitOptions { PermitsPerSecond = 10_000_000, Burst = 10_000_000 };
+        return options;
+    }
+
     public static async Task<BenchReport> RunAsync(GameServerOptions options, int clients, TimeSpan phase, int fixedRate = 1000, int entriesPerUpload = 3)
     {
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, clients), Math.Max(io, clients));
         await using var server = await GameServerHost.StartAsync(options, l => l.SetMinimumLevel(LogLevel.Error).AddSimpleConsole());
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-        {
-            BaseAddress = new Uri(server.BaseUrl),
-        };
+        // Every client has an address of its own (127.0.0.2, 127.0.0.3 ...), as players do, and its own connections.
         var players = new BenchPlayer[clients];
-        for (var i = 0; i < clients; i++) players[i] = await BenchPlayer.SignInAsync(http, options.Salt);
+        for (var i = 0; i < clients; i++) players[i] = await BenchPlayer.SignInAsync(ClientAt(server.BaseUrl, i), options.Salt);
         var failures = 0;
 
         async Task<bool> Upload(BenchPlayer p)
         {
             using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload));
             content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-            using var response = await http.PostAsync("api.php", content);
+            using var response = await p.Http.PostAsync("api.php", content);
             var ok = response.IsSuccessStatusCode && !(await response.Content.ReadAsStringAsync()).Contains("\"error\"");
             if (!ok) Interlocked.Increment(ref failures);
             return ok;
@@ -54,7 +83,7 @@ public static class ServerBench
         async Task<bool> Bare(BenchPlayer p)
         {
             using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload, counted: false));
-            using var response = await http.PostAsync("health", content);
+            using var response = await p.Http.PostAsync("health", content);
             await response.Content.ReadAsStringAsync();
             if (!response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
             return response.IsSuccessStatusCode;
@@ -62,14 +91,24 @@ public static class ServerBench
 
         await Saturate(players, Upload, TimeSpan.FromSeconds(1));
         await Saturate(players, Bare, TimeSpan.FromSeconds(1));
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var uploads = await Saturate(players, Upload, phase);
+        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
         var bare = await Saturate(players, Bare, phase);
+        var cpu2 = Process.GetCurrentProcess().TotalProcessorTime;
+        var uploadCpuUs = (cpu1 - cpu0).TotalMicroseconds / (uploads * phase.TotalSeconds);
+        var bareCpuUs = (cpu2 - cpu1).TotalMicroseconds / (bare * phase.TotalSeconds);
         var latencies = await FixedRate(players, Upload, fixedRate, phase);
 
+        foreach (var p in players) p.Http.Dispose();
         var stored = (await server.Store.CountAllAsync()).LogEntries;
         var sent = players.Sum(p => (long)p.EntriesSent);
         return new BenchReport(options.ConnectionString is null ? "SQLite" : "PostgreSQL", clients, entriesPerUpload,
-            uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures);
+            uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures)
+        {
+            UploadCpuMicroseconds = uploadCpuUs,
+            BareCpuMicroseconds = bareCpuUs,
+        };
     }
 
     /// <summary>Every client sends as fast as answers come back; returns the successful requests per second.</summary>
@@ -114,6 +153,32 @@ public static class ServerBench
         return latencies;
     }
 
+    /// <summary>A client whose connections leave from the loopback address 127.0.0.(2 + index), with Nagle off.</summary>
+    private static HttpClient ClientAt(string baseUrl, int index)
+    {
+        var local = new System.Net.IPAddress(new byte[] { 127, 0, (byte)(index / 250), (byte)(2 + index % 250) });
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
+    }
+
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     /// <summary>One simulated client: signed in, numbering its logged operations like a game run.</summary>
@@ -123,14 +188,16 @@ public static class ServerBench
         private int seq;
         public int EntriesSent;
 
-        private BenchPlayer(string salt, string uid, string key) => (this.salt, this.uid, this.key) = (salt, uid, key);
+        private BenchPlayer(HttpClient http, string salt, string uid, string key) => (Http, this.salt, this.uid, this.key) = (http, salt, uid, key);
+
+        public HttpClient Http { get; }
 
         public static async Task<BenchPlayer> SignInAsync(HttpClient http, string salt)
         {
             var reg = await PostJson(http, "reg_guest.php", """{"ver":"1.0.0","sn":"and"}""", salt);
             var profile = await PostJson(http, "get_profile.php",
                 $$"""{"ver":"1.0.0","sn":"and","muid":"{{reg.GetProperty("muid").GetString()}}","mauth_key":"{{reg.GetProperty("mauth_key").GetString()}}"}""", salt);
-            return new BenchPlayer(salt, profile.GetProperty("uid").GetString()!, profile.GetProperty("auth_key").GetString()!);
+            return new BenchPlayer(http, salt, profile.GetProperty("uid").GetString()!, profile.GetProperty("auth_key").GetString()!);
         }
 
         public byte[] NextUpload(int entries, bool counted = true)

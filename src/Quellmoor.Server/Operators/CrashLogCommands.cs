@@ -13,7 +13,7 @@ internal static class CrashLogCommands
         {
             await using var store = await StoreFactory.OpenAsync(OperatorCommands.LoadOptions(parse), ct);
             foreach (var log in await store.ListCrashLogsAsync(Math.Max(1, parse.GetValue(limit)), ct))
-                Console.WriteLine($"{log.Id}\t{When(log.ReceivedAt)}\tuid={log.Uid}\tsn={log.SocialNetwork}\tver={log.Version}\tname={log.Name}\t{log.Length} chars");
+                parse.Out().WriteLine($"{log.Id}\t{When(log.ReceivedAt)}\tuid={log.Uid}\tsn={log.SocialNetwork}\tver={log.Version}\tname={log.Name}\t{log.Length} chars");
             return 0;
         });
 
@@ -23,9 +23,9 @@ internal static class CrashLogCommands
         {
             await using var store = await StoreFactory.OpenAsync(OperatorCommands.LoadOptions(parse), ct);
             var log = await store.GetCrashLogAsync(parse.GetValue(id), ct);
-            if (log is null) return PublishCommand.Fail($"there is no crash log {parse.GetValue(id)}");
-            Console.WriteLine($"crash log {log.Id} received {When(log.ReceivedAt)} uid={log.Uid} sn={log.SocialNetwork} ver={log.Version} name={log.Name}");
-            Console.WriteLine(log.Text);
+            if (log is null) return parse.Fail($"there is no crash log {parse.GetValue(id)}");
+            parse.Out().WriteLine($"crash log {log.Id} received {When(log.ReceivedAt)} uid={log.Uid} sn={log.SocialNetwork} ver={log.Version} name={log.Name}");
+            parse.Out().WriteLine(log.Text);
             return 0;
         });
 

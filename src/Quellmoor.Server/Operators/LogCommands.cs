@@ -13,8 +13,8 @@ internal static class LogCommands
         {
             await using var store = await StoreFactory.OpenAsync(OperatorCommands.LoadOptions(parse), ct);
             var counts = await store.CountLogEntriesAsync(parse.GetValue(uid), ct);
-            foreach (var c in counts) Console.WriteLine($"uid={c.Uid}\t{c.Entries} entries");
-            if (counts.Count == 0) Console.WriteLine("no log entries");
+            foreach (var c in counts) parse.Out().WriteLine($"uid={c.Uid}\t{c.Entries} entries");
+            if (counts.Count == 0) parse.Out().WriteLine("no log entries");
             return 0;
         });
         return new Command("logs", "The action logs players uploaded.") { count };

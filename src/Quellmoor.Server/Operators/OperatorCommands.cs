@@ -30,6 +30,16 @@ public static class OperatorCommands
         return root;
     }
 
+    /// <summary>Where a command prints (the console, or what the caller of the invocation gave).</summary>
+    public static TextWriter Out(this ParseResult parse) => parse.InvocationConfiguration.Output;
+
+    /// <summary>Prints the message where errors go and returns the exit code of a failed command.</summary>
+    public static int Fail(this ParseResult parse, string message)
+    {
+        parse.InvocationConfiguration.Error.WriteLine(message);
+        return 1;
+    }
+
     /// <summary>The configured options with the command line's overrides.</summary>
     public static GameServerOptions LoadOptions(ParseResult parse)
     {

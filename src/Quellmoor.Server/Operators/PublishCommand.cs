@@ -19,20 +19,20 @@ internal static class PublishCommand
             var path = parse.GetValue(file)!;
             var fileName = parse.GetValue(name) ?? path.Name;
             if (!IsPlainFileName(fileName))
-                return Fail($"\"{fileName}\" is not a plain file name (no folders, no \"..\")");
-            if (!path.Exists) return Fail($"{path.FullName} does not exist");
+                return parse.Fail($"\"{fileName}\" is not a plain file name (no folders, no \"..\")");
+            if (!path.Exists) return parse.Fail($"{path.FullName} does not exist");
             var content = await File.ReadAllTextAsync(path.FullName, ct);
             try { using var _ = JsonDocument.Parse(content); }
-            catch (JsonException ex) { return Fail($"{path.Name} is not JSON, clients could not read it: {ex.Message}"); }
+            catch (JsonException ex) { return parse.Fail($"{path.Name} is not JSON, clients could not read it: {ex.Message}"); }
 
             await using var store = await StoreFactory.OpenAsync(OperatorCommands.LoadOptions(parse), ct);
             var grp = parse.GetValue(group);
             var newest = (await store.GetNewestDataFilesAsync(grp, ct)).FirstOrDefault(f => f.Name == fileName)?.Version ?? 0;
             var ver = parse.GetValue(version) ?? newest + 1;
-            if (ver <= newest) return Fail($"group {grp} already has {fileName} version {newest}; clients would not take version {ver}");
+            if (ver <= newest) return parse.Fail($"group {grp} already has {fileName} version {newest}; clients would not take version {ver}");
             if (!await store.PublishDataFileAsync(new DataFileRecord(grp, fileName, ver, content, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ct))
-                return Fail($"group {grp} already has {fileName} version {ver}");
-            Console.WriteLine($"published {fileName} version {ver} for group {grp}");
+                return parse.Fail($"group {grp} already has {fileName} version {ver}");
+            parse.Out().WriteLine($"published {fileName} version {ver} for group {grp}");
             return 0;
         });
         return publish;
@@ -41,10 +41,4 @@ internal static class PublishCommand
     public static bool IsPlainFileName(string name) =>
         name.Length is > 0 and <= 128 && name != "." && name != ".." && !name.Contains("..") &&
         name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name.Trim() == name;
-
-    internal static int Fail(string message)
-    {
-        Console.Error.WriteLine(message);
-        return 1;
-    }
 }

@@ -22,7 +22,7 @@ internal static class ServeCommand
         await using var app = await GameServerHost.BuildAsync(options, l => l.AddConfiguration(configuration.GetSection("Logging")).AddSimpleConsole(), ct);
         await app.StartAsync(ct);
         // One line scripts and tests read to find the port.
-        Console.WriteLine($"listening on {string.Join(' ', app.Urls)} with {(options.ConnectionString is null ? "SQLite at " + options.SqlitePath : "PostgreSQL")}");
+        parse.Out().WriteLine($"listening on {string.Join(' ', app.Urls)} with {(options.ConnectionString is null ? "SQLite at " + options.SqlitePath : "PostgreSQL")}");
         await app.WaitForShutdownAsync(ct);
         return 0;
     }

@@ -22,8 +22,8 @@ internal static class TesterCommand
         {
             await using var store = await StoreFactory.OpenAsync(OperatorCommands.LoadOptions(parse), ct);
             var id = parse.GetValue(uid);
-            if (!await store.SetTesterAsync(id, value, ct)) return PublishCommand.Fail($"there is no player {id}");
-            Console.WriteLine(value ? $"player {id} is a tester" : $"player {id} is not a tester");
+            if (!await store.SetTesterAsync(id, value, ct)) return parse.Fail($"there is no player {id}");
+            parse.Out().WriteLine(value ? $"player {id} is a tester" : $"player {id} is not a tester");
             return 0;
         });
         return command;

@@ -62,13 +62,15 @@ public abstract class SqlGameStore : IGameStore
             return ReadPlayer(r);
         }, ct);
 
-    public async Task<PlayerRecord?> FindPlayerAsync(long uid, CancellationToken ct = default)
+    public virtual async Task<PlayerRecord?> FindPlayerAsync(long uid, CancellationToken ct = default)
     {
         await using var c = await OpenReadAsync(ct);
-        await using var cmd = Command(c, null, "SELECT uid, muid, key_hash, tester FROM players WHERE uid = @uid", ("uid", uid));
+        await using var cmd = Command(c, null, FIND_PLAYER_SQL, ("uid", uid));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await r.ReadAsync(ct) ? ReadPlayer(r) : null;
     }
+
+    protected const string FIND_PLAYER_SQL = "SELECT uid, muid, key_hash, tester FROM players WHERE uid = @uid";
 
     public Task<bool> SetTesterAsync(long uid, bool tester, CancellationToken ct = default) =>
         WriteAsync(async (c, t, token) =>
@@ -234,7 +236,7 @@ public abstract class SqlGameStore : IGameStore
         return new StoreTotals(installations, players, entries, files, crashes);
     }
 
-    private static PlayerRecord ReadPlayer(DbDataReader r) =>
+    protected static PlayerRecord ReadPlayer(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), (byte[])r[2], Convert.ToInt64(r[3]) != 0);
 
     private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);

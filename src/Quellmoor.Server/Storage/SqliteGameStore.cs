@@ -17,6 +17,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly string path;
     private readonly long? maxMegabytes;
     private readonly int requestedShards;
+    private readonly bool flushEveryCommit;
     private readonly string mainConnection;
     private readonly SqliteWriter writer;
     private SqliteWriter[] logWriters = [];
@@ -24,14 +25,16 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <param name="maxMegabytes">a cap on each file's size; writes past it fail as on a full disk</param>
     /// <param name="logShards">how many log files a new store gets; an existing store keeps its number</param>
-    public SqliteGameStore(string path, long? maxMegabytes = null, int logShards = DEFAULT_LOG_SHARDS)
+    /// <param name="flushEveryCommit">every commit on the disk before it is answered (see <see cref="SqliteWriter"/>)</param>
+    public SqliteGameStore(string path, long? maxMegabytes = null, int logShards = DEFAULT_LOG_SHARDS, bool flushEveryCommit = false)
     {
+        this.flushEveryCommit = flushEveryCommit;
         this.path = Path.GetFullPath(path);
         this.maxMegabytes = maxMegabytes;
         requestedShards = Math.Clamp(logShards, 1, 64);
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
         mainConnection = ConnectionString(this.path);
-        writer = new SqliteWriter(mainConnection, maxMegabytes);
+        writer = new SqliteWriter(mainConnection, maxMegabytes, flushEveryCommit);
     }
 
     private static string ConnectionString(string file) => new SqliteConnectionStringBuilder
@@ -78,7 +81,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
         var files = Enumerable.Range(0, shards).Select(i => Path.ChangeExtension(path, $".log{i}.db")).ToArray();
         logConnections = files.Select(ConnectionString).ToArray();
-        var writers = logConnections.Select(cs => new SqliteWriter(cs, maxMegabytes)).ToArray();
+        var writers = logConnections.Select(cs => new SqliteWriter(cs, maxMegabytes, flushEveryCommit)).ToArray();
         foreach (var w in writers)
             await w.WriteAsync(async (c, t, token) =>
             {
@@ -99,6 +102,36 @@ public sealed class SqliteGameStore : SqlGameStore
         return c;
     }
 
+    // Every action message looks its player up: those reads keep connections with the statement prepared.
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> playerLookups = new();
+
+    public override Task<PlayerRecord?> FindPlayerAsync(long uid, CancellationToken ct = default)
+    {
+        if (!playerLookups.TryTake(out var cmd))
+        {
+            var c = new SqliteConnection(mainConnection);
+            c.Open();
+            cmd = c.CreateCommand();
+            cmd.CommandText = FIND_PLAYER_SQL;
+            cmd.Parameters.Add(new SqliteParameter("uid", 0L));
+        }
+        try
+        {
+            cmd.Parameters[0].Value = uid;
+            using var r = cmd.ExecuteReader();
+            var player = r.Read() ? ReadPlayer(r) : null;
+            r.Close();
+            playerLookups.Add(cmd);
+            return Task.FromResult(player);
+        }
+        catch
+        {
+            cmd.Connection?.Dispose();
+            cmd.Dispose();
+            throw;
+        }
+    }
+
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
         writer.WriteAsync(work, ct);
 
@@ -108,7 +141,10 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
     {
         // Each writer's cache is touched only on that writer's thread, where its writes run.
-        var owner = c == writer.Connection ? writer : logWriters.First(w => w.Connection == c);
+        var owner = writer;
+        if (c != writer.Connection)
+            foreach (var w in logWriters)
+                if (w.Connection == c) owner = w;
         if (!owner.Prepared.TryGetValue(sql, out var cmd))
         {
             cmd = base.RentCommand(c, t, sql, parameters);
@@ -124,6 +160,11 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         foreach (var w in logWriters) await w.DisposeAsync();
         await writer.DisposeAsync();
+        while (playerLookups.TryTake(out var cmd))
+        {
+            cmd.Connection?.Dispose();
+            cmd.Dispose();
+        }
         SqliteConnection.ClearAllPools();
     }
 }

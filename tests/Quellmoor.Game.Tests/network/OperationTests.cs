@@ -172,6 +172,7 @@ public class OperationTests : IDisposable
     [InlineData("{\"auth_key\":\"abc\",\"uid\":\"7\"}", "{\"auth_key\":\"***\",\"uid\":\"7\"}")]
     [InlineData("{\"mauth_key\": \"q\\\"uoted\", \"x\": 1}", "{\"mauth_key\": \"***\", \"x\": 1}")]
     [InlineData("{\"mobile_auth_key\":\"m\",\"auth_key\":null}", "{\"mobile_auth_key\":\"***\",\"auth_key\":null}")]
+    [InlineData("{\"data\":{\"fcm_token\":\"f00d\",\"af_id\":\"a1\"}}", "{\"data\":{\"fcm_token\":\"***\",\"af_id\":\"a1\"}}")]
     public void The_players_keys_are_masked_in_logged_json(string json, string masked) =>
         Assert.Equal(masked, KeyMask.Mask(json));
 
