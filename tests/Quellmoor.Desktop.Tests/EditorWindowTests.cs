@@ -66,13 +66,14 @@ public sealed class EditorWindowTests : IDisposable
             Assert.True(window.Length > 0, "no editor window found");
             void ClickAt(string x, string y)
             {
+                // the pointer rests, is pressed and released as a person's would, each step over several frames even
+                // when a loaded machine renders slowly
                 Run("xdotool", "mousemove", "--window", window, x, y);
-                Thread.Sleep(300);
-                // a press held as long as a person holds it (a software-rendered frame can be long)
+                Thread.Sleep(1000);
                 Run("xdotool", "mousedown", "1");
-                Thread.Sleep(300);
-                Run("xdotool", "mouseup", "1");
                 Thread.Sleep(500);
+                Run("xdotool", "mouseup", "1");
+                Thread.Sleep(1000);
             }
             ClickAt((string)report["x"]!, (string)report["y"]!);
             ClickAt((string)report["saveX"]!, (string)report["saveY"]!);
