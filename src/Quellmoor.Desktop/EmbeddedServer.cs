@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Quellmoor.Core;
 using Quellmoor.Server.Hosting;
 using GameDebug = Quellmoor.Engine.Core.Debug;
@@ -34,7 +35,7 @@ public sealed class EmbeddedServer : IDisposable
                 DataFolder = Path.Combine(dataDir, FOLDER),
             };
             Directory.CreateDirectory(options.DataFolder);
-            var running = GameServerHost.StartAsync(options).GetAwaiter().GetResult();
+            var running = GameServerHost.StartAsync(options, logging => logging.AddProvider(new GameLogProvider())).GetAwaiter().GetResult();
             GameConsts.Override(nameof(GameConsts.ServerEntryPoint), running.BaseUrl);
             GameDebug.Log($"[EmbeddedServer] game server on {running.BaseUrl} ({watch.ElapsedMilliseconds} ms to start)");
             return new EmbeddedServer(running);
@@ -51,5 +52,28 @@ public sealed class EmbeddedServer : IDisposable
     {
         try { running.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
         catch (Exception ex) { GameDebug.LogWarning("[EmbeddedServer] stopping: " + ex.Message); }
+    }
+}
+
+/// <summary>The embedded server's warnings and errors, in the game's log; its information stays out of the player's console.</summary>
+internal sealed class GameLogProvider : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => new Forwarder(categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Forwarder(string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (!IsEnabled(logLevel)) return;
+            var line = "[GameServer] " + category + ": " + formatter(state, exception) + (exception is null ? "" : " (" + exception.Message + ")");
+            if (logLevel >= LogLevel.Error) GameDebug.LogError(line);
+            else GameDebug.LogWarning(line);
+        }
     }
 }

@@ -39,9 +39,13 @@ public static partial class Launcher
         try
         {
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
+            if (o.Shots is { } shots) return LevelShots.Run(o, shots);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
-            using var server = o.Offline || o.Server is not null ? null : EmbeddedServer.Start(Application.persistentDataPath);
-            return o.Headless ? RunHeadless(o) : RunWindow(o);
+            // the server inside the game starts while the window opens; the game waits for it only at its first frame
+            var dataDir = Application.persistentDataPath;
+            embeddedStart = o.Offline || o.Server is not null ? null : Task.Run(() => EmbeddedServer.Start(dataDir));
+            try { return o.Headless ? RunHeadless(o) : RunWindow(o); }
+            finally { embeddedStart?.Result?.Dispose(); embeddedStart = null; }
         }
         finally
         {
@@ -117,8 +121,12 @@ public static partial class Launcher
     }
 
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
+    /// <summary>The start of the server inside the game, when this run has one.</summary>
+    private static Task<EmbeddedServer?>? embeddedStart;
+
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
+        embeddedStart?.Wait();
         LevelScene.Autoplay = o.Autoplay;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);

@@ -113,25 +113,30 @@ public sealed class QueryManagerTests : IDisposable
         Assert.True(net.Logged("request.isNetworkError Request timeout"));
     }
 
-    [Fact]
-    public void An_error_status_stops_the_queue_for_the_run()
+    [Theory]
+    [InlineData(500, "oops", QueryErrorType.Server)]
+    [InlineData(404, "", QueryErrorType.Server)]
+    [InlineData(200, "{\"error\":\"unknown player\"}", QueryErrorType.GameLogic)]
+    [InlineData(200, "{\"ver\":\"99.0.0\"}", QueryErrorType.Version)]
+    public void A_refusal_stops_the_queue_for_the_run(int status, string body, QueryErrorType expected)
     {
-        stub.Handler = _ => new Reply(500, "oops");
+        stub.Handler = _ => new Reply(status, body);
         var sent = Send(Log());
         net.Pump(() => sent.Done, "the refusal");
         var ex = Assert.IsType<OperationException>(sent.Failure);
-        Assert.Equal(QueryErrorType.Server, ex.ErrorType);
-        Assert.Equal(QueryErrorType.Server, net.Queue.Error);
+        Assert.Equal(expected, ex.ErrorType);
+        Assert.Equal(expected, net.Queue.Error);
 
         net.Advance(30);
         Assert.Single(stub.Requests);
-        Assert.Contains("QueryManager in Error Server", Send(Log()).Failure!.Message);
+        Assert.Contains("QueryManager in Error " + expected, Send(Log()).Failure!.Message);
 
         net.Queue.ResetManager();
         stub.Handler = _ => Reply.Json("{}");
         var after = Send(Log());
         net.Pump(() => after.Done, "a send after the reset");
         Assert.Null(after.Failure);
+        Assert.Equal(1u, (uint)stub.Requests.Last().Json["seq"]!);
     }
 
     public static TheoryData<string, string> BadAnswers => new()
