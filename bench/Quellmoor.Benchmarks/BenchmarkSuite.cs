@@ -24,7 +24,7 @@ public static class BenchmarkSuite
         ("level", () => One(LevelBenchmark.Largest()), false),
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
-        ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("interface", ResultWindowBenchmark.RunAll, true),
         ("play", PlayBenchmark.Run, true),
         ("start-up", () => StartupBenchmark.Run(), true),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
