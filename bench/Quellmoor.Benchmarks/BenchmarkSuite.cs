@@ -1,7 +1,9 @@
 using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
 using Quellmoor.Benchmarks.Physics;
+using Quellmoor.Benchmarks.Play;
 using Quellmoor.Benchmarks.Rendering;
+using Quellmoor.Benchmarks.Startup;
 using Quellmoor.Benchmarks.UI;
 
 namespace Quellmoor.Benchmarks;
@@ -24,13 +26,15 @@ public static class BenchmarkSuite
         ("render", () => One(RenderBenchmark.Run()), true),
         ("interface", ResultWindowBenchmark.RunAll, true),
         ("map", () => One(MapFrameBenchmark.Run()), true),
-        ("startup", () => StartupBenchmark.Run(), true),
+        ("play", PlayBenchmark.Run, true),
+        ("start-up", () => StartupBenchmark.Run(), true),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     /// <summary>Prints every figure, or only those whose labels QUELLMOOR_BENCH lists (comma separated).</summary>
     public static void Run(TextWriter output)
     {
+        // QUELLMOOR_BENCH=start-up,play runs only the lines with those labels
         var only = Environment.GetEnvironmentVariable("QUELLMOOR_BENCH")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         foreach (var (label, measure, window) in Figures)
         {
