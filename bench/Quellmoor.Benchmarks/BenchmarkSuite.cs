@@ -26,6 +26,7 @@ public static class BenchmarkSuite
         ("render", () => One(RenderBenchmark.Run()), true),
         ("interface", ResultWindowBenchmark.RunAll, true),
         ("map", () => One(MapFrameBenchmark.Run()), true),
+        ("map start-up", () => MapStartupBenchmark.Run(), true),
         ("play", PlayBenchmark.Run, true),
         ("start-up", () => StartupBenchmark.Run(), true),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),

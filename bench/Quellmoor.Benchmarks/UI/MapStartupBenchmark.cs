@@ -9,7 +9,7 @@ namespace Quellmoor.Benchmarks.UI;
 /// the next three land on the map, and each reports when the map is first usable. Needs the desktop host as the
 /// running program (it is, under --bench) and a display.
 /// </summary>
-public static class StartupBenchmark
+public static class MapStartupBenchmark
 {
     public const double TARGET_MS = 1000;
 
