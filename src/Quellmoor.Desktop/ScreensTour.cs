@@ -42,7 +42,9 @@ public static class ScreensTour
     /// </summary>
     /// <param name="speed">Game time per frame, in tour frames: a check that needs no pictures of every moment takes
     /// 3 and runs the same tour in a third of the frames.</param>
-    public static int Visit(DesktopOptions o, string lang, Action<RaylibHost, string> stop, int speed = 1)
+    /// <param name="hidden">Run in a window that is never shown (a check that reads the layout, not the picture,
+    /// and must not cover other windows on the display).</param>
+    public static int Visit(DesktopOptions o, string lang, Action<RaylibHost, string> stop, int speed = 1, bool hidden = false)
     {
         speed = Math.Max(1, speed);
         void Wait(RaylibHost h, int frames) => h.Run(Math.Max(1, frames / speed));
@@ -56,7 +58,7 @@ public static class ScreensTour
         PlayerPrefs.Store = SqliteSettingsStore.Open(data.FullName);
         PlayerPrefs.SetString(Data.UserData.GDPR_KEY, "1"); // the consent window is pictured on its own below
         RaylibHost host;
-        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta * speed, audio = false }); }
+        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta * speed, audio = false, hidden = hidden }); }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);

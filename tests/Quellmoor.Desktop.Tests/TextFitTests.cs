@@ -16,7 +16,7 @@ public class TextFitTests
         Display.Require();
         var problems = new List<string>();
         var stops = new List<string>();
-        var code = ScreensTour.Visit(new DesktopOptions(), lang, speed: 3, stop: (host, stop) =>
+        var code = ScreensTour.Visit(new DesktopOptions(), lang, speed: 3, hidden: true, stop: (host, stop) =>
         {
             stops.Add(stop);
             host.Run(1);

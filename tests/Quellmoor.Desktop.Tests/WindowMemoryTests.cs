@@ -17,7 +17,7 @@ public class WindowMemoryTests : IDisposable
     public void The_window_comes_back_at_the_size_and_place_it_was_left_and_never_off_screen()
     {
         Display.Require();
-        using (var first = new RaylibHost(new RaylibHostOptions { audio = false }))
+        using (var first = new RaylibHost(new RaylibHostOptions { audio = false, hidden = true }))
         {
             Assert.True(first.Apply(new WindowPlacement(60, 40, 600, 800)), "a visible placement was refused");
             first.Run(2);
@@ -27,7 +27,7 @@ public class WindowMemoryTests : IDisposable
         Assert.NotNull(kept);
         Assert.Equal((600, 800), (kept.Value.width, kept.Value.height));
 
-        using var second = new RaylibHost(new RaylibHostOptions { audio = false });
+        using var second = new RaylibHost(new RaylibHostOptions { audio = false, hidden = true });
         Assert.True(second.Apply(kept.Value));
         second.Run(2);
         Assert.Equal((600, 800), (second.Placement.width, second.Placement.height));
