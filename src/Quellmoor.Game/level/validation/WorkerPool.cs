@@ -139,6 +139,9 @@ public sealed class WorkerPool
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dir);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start a validation worker");
+        // the workers take every core: they yield to whatever else runs, a window or a test that waits on frames
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
         // drained as it comes, so a worker never blocks on a full pipe; the last line says why one stopped
         var id = p.Id;
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError[id] = e.Data.Trim(); };
