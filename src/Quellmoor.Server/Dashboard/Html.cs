@@ -91,7 +91,7 @@ internal sealed class Html
             type: canvas.dataset.kind,
             data: { labels: data.labels, datasets: data.series.map(function (s, i) {
               return { label: s.name, data: s.values, backgroundColor: colours[i % colours.length] }; }) },
-            options: { animation: false, responsive: true, maintainAspectRatio: false,
+            options: { animation: false, responsive: true, maintainAspectRatio: false, maxBarThickness: 56,
               scales: { y: { beginAtZero: true, ticks: { precision: 0 } } } }
           });
         });
