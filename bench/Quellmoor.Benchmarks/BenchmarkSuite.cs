@@ -1,5 +1,6 @@
 using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
+using Quellmoor.Benchmarks.Network;
 using Quellmoor.Benchmarks.Physics;
 using Quellmoor.Benchmarks.Rendering;
 using Quellmoor.Benchmarks.UI;
@@ -23,6 +24,7 @@ public static class BenchmarkSuite
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
         ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("action log", () => ActionLogBenchmark.Run(), false),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
