@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool ValidateWorker { get; init; }
     /// <summary>Save a picture of every window and both HUD faces, in both languages, to this folder, then quit.</summary>
     public string? Screens { get; init; }
+    /// <summary>Save pictures of a few levels in every theme (playing, dying, winning) to this folder, then quit.</summary>
+    public string? Shots { get; init; }
     /// <summary>Every log line to the console, not just warnings and errors.</summary>
     public bool Verbose { get; init; }
     /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>

@@ -39,6 +39,7 @@ public static partial class Launcher
         try
         {
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
+            if (o.Shots is { } shots) return LevelShots.Run(o, shots);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
             // the server inside the game starts while the window opens; the game waits for it only at its first frame
             var dataDir = Application.persistentDataPath;

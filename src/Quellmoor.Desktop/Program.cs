@@ -13,6 +13,7 @@ var server = new Option<string?>("--server") { Description = "Game server addres
 var offline = new Option<bool>("--offline") { Description = "Play without a game server." };
 var verbose = new Option<bool>("--verbose") { Description = "Echo every log line, with stack traces, to the console (default: warnings and errors, one line each)." };
 var screens = new Option<string?>("--screens") { Description = "Save a picture of every window and both HUD faces, in English and Russian, to this folder." };
+var shots = new Option<string?>("--shots") { Description = "Save pictures of levels 1, 4, 10, 25 and 46 in every theme (playing, dying, winning) to this folder." };
 var gallery = new Option<bool>("--gallery") { Description = "Show every object, character and theme in one scene." };
 
 var validate = new Option<string?>("--validate")
@@ -28,7 +29,7 @@ var assets = new Option<string?>("--assets") { Description = "Content folder (de
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
-    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, verbose,
+    dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, shots, verbose,
     validate, plot, attempts, validateWorker, assets,
 };
 
@@ -46,6 +47,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Offline = parse.GetValue(offline),
     Gallery = parse.GetValue(gallery),
     Screens = parse.GetValue(screens),
+    Shots = parse.GetValue(shots),
     Verbose = parse.GetValue(verbose),
     Validate = parse.GetResult(validate) is not null,
     ValidateFolder = parse.GetValue(validate),

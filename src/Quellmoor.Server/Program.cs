@@ -24,6 +24,7 @@ public partial class Program
     internal static void UseGameServer(WebApplication app)
     {
         app.UseStoreFailures();   // a store that cannot write answers 503
+        app.UseForwardedClientAddress(app.Services.GetRequiredService<GameServerOptions>().TrustedProxies);
         app.UseRateLimiter();     // per client address, before any body is read
         app.MapHealth();          // "health"
         app.MapAccounts();        // "reg_guest.php", "get_profile.php"

@@ -46,10 +46,26 @@ public class ShippedPackValidationTests : IClassFixture<ShippedPackValidationTes
     }
 
     [Fact]
-    public void The_noisy_death_rate_rises_with_the_level_number()
+    public void The_noisy_death_rate_rises_with_the_level_number_without_a_bump()
     {
         var rho = report.RankCorrelation();
-        Assert.True(rho > 0.3, $"rank correlation of death rate with level is only {rho:0.00}");
+        Assert.True(rho > 0.4, $"rank correlation of death rate with level is only {rho:0.00}");
+        // a tenth of a death per attempt is the sampling noise of forty attempts
+        var bumps = report.Bumps(tolerance: 0.1);
+        Assert.True(bumps.Count == 0, "five levels are harder than the five after them from level " + string.Join(", ", bumps));
+    }
+
+    [Fact]
+    public void Every_skin_level_is_harder_than_the_normal_levels_around_the_one_that_unlocks_its_item()
+    {
+        var data = Validator.LoadStaticData(Assets)!;
+        var rate = report.Rows.Where(r => r.Won).ToDictionary(r => r.Index, r => r.DeathRate);
+        foreach (var skin in data.SkinsData.All.Values)
+        {
+            var unlock = data.Items.GetItem(skin.itemId)!.Level;
+            var around = Enumerable.Range(unlock - 2, 5).Where(rate.ContainsKey).Average(i => rate[i]);
+            Assert.True(rate[skin.Level] > around, $"skin level {skin.Level} (death rate {rate[skin.Level]:0.00}) is not harder than levels {unlock - 2}-{unlock + 2} ({around:0.00})");
+        }
     }
 }
 

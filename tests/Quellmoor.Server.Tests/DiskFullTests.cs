@@ -7,6 +7,53 @@ namespace Quellmoor.Server.Tests;
 public sealed class DiskFullTests
 {
     [Fact]
+    public async Task A_store_on_a_read_only_disk_answers_503_and_keeps_everything_it_had_stored()
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.Client.SignInAsync();
+        Assert.Null((await server.Client.PostSignedAsync("api.php", TestClient.LogBatch(player, 1, 1, 2, 3))).Error);
+        // The database files and their write-ahead logs. The shared-memory index beside them is mapped memory, not disk:
+        // SQLite writes it through the mapping, which a file made immutable underneath answers with SIGBUS.
+        var files = Directory.GetFiles(server.Folder).Where(f => !f.EndsWith("-shm")).ToArray();
+        if (!Immutable(files, true))
+        {
+            // Without the right to make files immutable (chattr +i needs it) there is no read-only disk to test on.
+            return;
+        }
+        try
+        {
+            var reply = await server.Client.PostSignedAsync("api.php", TestClient.LogBatch(player, 2, 4, 5));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.Status);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.Client.PostSignedAsync("reg_guest.php", new JsonObject { ["ver"] = "1.0.0", ["sn"] = "and" })).Status);
+        }
+        finally
+        {
+            Immutable(files, false);
+        }
+        Assert.Equal(3, (await server.Store.CountLogEntriesAsync(long.Parse(player.Uid))).Single().Entries);
+        Assert.Null((await server.Client.PostSignedAsync("api.php", TestClient.LogBatch(player, 3, 4, 5))).Error);
+        Assert.Equal(5, (await server.Store.CountLogEntriesAsync(long.Parse(player.Uid))).Single().Entries);
+    }
+
+    /// <summary>chattr +i / -i on the files; false when the system does not allow it.</summary>
+    private static bool Immutable(string[] files, bool on)
+    {
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("chattr") { RedirectStandardError = true, RedirectStandardOutput = true };
+            start.ArgumentList.Add(on ? "+i" : "-i");
+            foreach (var f in files) start.ArgumentList.Add(f);
+            using var chattr = System.Diagnostics.Process.Start(start)!;
+            chattr.WaitForExit();
+            return chattr.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public async Task A_full_store_answers_503_and_keeps_everything_it_had_stored()
     {
         await using var server = await TestServer.StartAsync(configure: o => o.MaxDatabaseMegabytes = 1);

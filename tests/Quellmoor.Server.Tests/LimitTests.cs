@@ -85,4 +85,31 @@ public sealed class LimitTests
         Assert.All(statuses.Where(s => s != HttpStatusCode.OK), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
         Assert.Equal(accepted, (await server.Store.CountAllAsync()).Installations);
     }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public async Task Behind_a_trusted_load_balancer_each_forwarded_client_has_its_own_limit(bool trusted, int clientsServed)
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.RateLimit = new() { PermitsPerSecond = 1, Burst = 3 };
+            if (trusted) o.TrustedProxies = ["127.0.0.1"];
+        });
+        using var http = new HttpClient { BaseAddress = new Uri(server.Client.BaseUrl) };
+        var served = 0;
+        foreach (var client in new[] { "203.0.113.7", "198.51.100.23" })
+        {
+            var ok = 0;
+            for (var i = 0; i < 3; i++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, "health");
+                request.Headers.Add("X-Forwarded-For", client);
+                using var response = await http.SendAsync(request);
+                if (response.StatusCode == HttpStatusCode.OK) ok++;
+            }
+            if (ok == 3) served++;
+        }
+        Assert.Equal(clientsServed, served);
+    }
 }

@@ -58,6 +58,8 @@ public sealed partial class LevelDrafter
             landing = layer.sectors.Select(IsOpenOrBreakable).ToArray();
         }
         level.finishY = -2f * level.layers.Count;
+        // a coin no way down passes would only lure the player into a pocket or onto poison
+        foreach (var (layer, sector) in LevelLint.UnreachableCoinCells(level)) level.layers[layer].sectors[sector] = SectorType.Basic;
         level.finishRotation = -15f * rng.Next(N);
         var a = -level.finishRotation * MathF.PI / 180f;
         level.finishCoords = new Vector3(MathF.Round(9.5f * MathF.Cos(a), 3), level.finishY, MathF.Round(9.5f * MathF.Sin(a), 3));

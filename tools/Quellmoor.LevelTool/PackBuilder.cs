@@ -43,10 +43,13 @@ public sealed class PackBuilder
                     continue;
                 }
                 var rate = row.DeathRate;
-                var miss = rate < p.MinDeathRate ? p.MinDeathRate - rate : rate > p.MaxDeathRate ? rate - p.MaxDeathRate : 0;
+                // off the curve, and attempts that stalled, count against a draft
+                var miss = (rate < p.MinDeathRate ? p.MinDeathRate - rate : rate > p.MaxDeathRate ? rate - p.MaxDeathRate : 0)
+                    + 0.02 * row.NeverEnded;
                 if (!best.TryGetValue(i, out var b) || miss < b.miss) best[i] = (draft, row, miss);
                 if (miss == 0) continue;
-                scale[i] *= rate > p.MaxDeathRate ? 0.75f : 1.3f;
+                if (rate > p.MaxDeathRate) scale[i] *= 0.75f;
+                else if (rate < p.MinDeathRate) scale[i] *= 1.3f;
                 next.Add(p);
             }
             Console.Error.WriteLine($"round {round + 1}: {pending.Count - next.Count} of {pending.Count} drafts placed on the curve");

@@ -10,8 +10,9 @@ using Quellmoor.LevelTool;
 
 // quellmoor-levels: drafts levels from a seed and a difficulty, proves them with the autopilot and writes them.
 //   draft  --seed S --difficulty D [--layers L] [--mix toxic,cats] [--idea spiral] [--second boxmaze] [--index N] [--name TEXT] --out FILE
-//   pack   [--from N] [--to N] [--only N,M] [--rounds R]  the planned levels into the shipped pack, then the level-time table
+//   pack   [--from N] [--to N] [--only N,M] [--band LOW,HIGH] [--rounds R]  the planned levels into the shipped pack, then the level-time table
 //   soften --levels N,M [--to RATE]              eases hand-made levels down to a noisy death rate
+//   fix-coins                                   coins no way down passes become platform
 //   retime                                      target times of every shipped level from the autopilot, then the table
 // every command takes --assets DIR (default: the repository's assets folder)
 var opts = Args.Parse(args);
@@ -59,6 +60,8 @@ switch (opts.Command)
         var rounds = int.Parse(opts.Get("rounds") ?? "6", CultureInfo.InvariantCulture);
         var only = opts.Get("only")?.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToHashSet();
         var plan = PackCurve.Levels.Where(p => p.Spec.Index >= from && p.Spec.Index <= to && (only is null || only.Contains(p.Spec.Index))).ToList();
+        if (opts.Get("band")?.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray() is [var low, var high])
+            plan = plan.Select(p => p with { MinDeathRate = low, MaxDeathRate = high }).ToList();
         var made = new PackBuilder(proof).Build(plan, rounds);
         foreach (var (level, row) in made)
         {
@@ -77,6 +80,20 @@ switch (opts.Command)
         foreach (var level in eased) File.WriteAllText(Path.Combine(folder, level.index + ".json"), LevelDocument.Write(level));
         WriteLevelTimes(assets);
         return eased.Count == levels.Count ? 0 : 1;
+    }
+    case "fix-coins":
+    {
+        // a coin no way down passes becomes plain platform: it only lured the player into a pocket or onto poison
+        foreach (var f in Directory.GetFiles(Path.Combine(assets, LevelPack.FOLDER), "*.json"))
+        {
+            var level = LevelDocument.Parse(File.ReadAllText(f), Path.GetFileName(f));
+            var cells = LevelLint.UnreachableCoinCells(level);
+            if (cells.Count == 0) continue;
+            foreach (var (layer, sector) in cells) level.layers[layer].sectors[sector] = LayerData.SectorType.Basic;
+            File.WriteAllText(f, LevelDocument.Write(level));
+            Console.WriteLine($"{level.index} {level.name}: {cells.Count} unreachable coins made platform");
+        }
+        return 0;
     }
     case "retime":
     {

@@ -37,7 +37,7 @@ public sealed partial class Game
         });
     }
 
-    /// <summary>Reports a finished attempt to the logic engine, then opens the result window.</summary>
+    /// <summary>Reports a finished attempt to the logic engine, then, after the ending's beat, opens the result window.</summary>
     public void LevelEnd(RoundStats stats)
     {
         var end = stats.Result != RoundStats.RUNNING ? stats.timeEnded : Time.time;
@@ -55,7 +55,8 @@ public sealed partial class Game
             request.position = stats.PosY;
             request.rotation = stats.RotY;
         }
-        Logic.Request(new LevelEndOperation(request)).Then(_ =>
+        // the result opens once the scene's ending (pose, splat or confetti) has had its beat
+        Logic.Request(new LevelEndOperation(request)).Then(_ => EndingShow.AfterBeat(() =>
         {
             if (stats.Result == RoundStats.WON)
             {
@@ -67,7 +68,7 @@ public sealed partial class Game
                 Windows.ShowLevelLoseWindow(stats);
             }
             if (stats.SkinData is not null) ToMainMap();
-        });
+        }));
     }
 
     /// <summary>Leaves the level (if one is being played) and loads the map scene.</summary>

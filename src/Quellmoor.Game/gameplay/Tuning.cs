@@ -8,7 +8,7 @@ namespace Quellmoor.Gameplay;
 /// that has no static data (a scene built on its own in a test or a tool): then there are no settings, the theme
 /// and ball are the first ones, and names are empty.
 /// </summary>
-internal static class Tuning
+public static class Tuning
 {
     private static StaticData? Static => Game.HasInstance ? Game.Instance.StaticData : null;
     private static UserData? User => Game.HasInstance ? Game.Instance.UserData : null;
@@ -17,7 +17,10 @@ internal static class Tuning
     public static Settings? Current => Static?.Settings;
 
     /// <summary>The theme an attempt at a level is built in (1-based): the one the level awards, else the player's.</summary>
-    public static int ThemeSkinId(int levelId) => SkinId(levelId, ItemType.Theme, User?.CurrentTheme);
+    public static int ThemeSkinId(int levelId) => ThemeOverride ?? SkinId(levelId, ItemType.Theme, User?.CurrentTheme);
+
+    /// <summary>A theme every attempt is built in, whatever the level and the player's choice (pictures of every theme).</summary>
+    public static int? ThemeOverride { get; set; }
 
     /// <summary>The ball an attempt at a level is played with (1-based): the one the level awards, else the player's.</summary>
     public static int BallSkinId(int levelId) => SkinId(levelId, ItemType.BallSkin, User?.CurrentBallSkin);

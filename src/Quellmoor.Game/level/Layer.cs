@@ -18,6 +18,8 @@ public sealed class Layer : Component
     public AssetsManager? assets;
     public LayerData? layerData;
     public Layer? top, bot;
+    /// <summary>The object built for each sector entry, none where the entry builds nothing.</summary>
+    public GameObject?[] sectorObjects = [];
 
     /// <summary>Types as big as a platform: a platform under one of them is seen from the side only.</summary>
     public static bool IsPlatformSize(SectorType t) => SectorKinds.Of(t).platformSize;
@@ -33,12 +35,14 @@ public sealed class Layer : Component
         if (data is null || assets is null) return;
         var angle = 360f / data.sectors.Length;
         var stats = GameManager.Instance?.Stats;
+        sectorObjects = new GameObject?[data.sectors.Length];
         for (var k = 0; k < data.sectors.Length; k++)
         {
             var type = data.sectors[k];
             stats?.SetupTotalSectors(type);
             var built = BuildSector(type, k);
             if (built is null) continue;
+            sectorObjects[k] = built;
             built.transform.Rotate(Vector3.UnitY, -k * angle, local: false);
             if (bot?.layerData is { } below && k < below.sectors.Length && DropsFakeShadow(below.sectors[k]))
                 built.GetComponentInChildren<DisableShadow>(true)?.Disable();

@@ -33,7 +33,10 @@ public static class LevelLint
     /// over a floor or while falling through a gap, never through a wall) holds the coin with the finish still
     /// reachable from there or beside it.
     /// </summary>
-    public static int UnreachableCoins(LevelData level)
+    public static int UnreachableCoins(LevelData level) => UnreachableCoinCells(level).Count;
+
+    /// <summary>The (layer, sector) cells of the coins <see cref="UnreachableCoins"/> counts.</summary>
+    public static List<(int layer, int sector)> UnreachableCoinCells(LevelData level)
     {
         var plan = new AutopilotPlan(level);
         var seen = new bool[plan.Bands, 24];
@@ -58,11 +61,11 @@ public static class LevelLint
                 if (plan.OccupantAt(c.b, c.s + d) == AutopilotPlan.Occupant.None) Visit(c.b, AutopilotPlan.Wrap(c.s + d));
         }
         bool Alive(int b, int s) => plan.Cost(b, s) < AutopilotPlan.UNREACHABLE;
-        var lost = 0;
+        var lost = new List<(int, int)>();
         for (var b = 0; b < level.layers.Count; b++)
             for (var s = 0; s < 24; s++)
                 if (level.layers[b].sectors[s] == SectorType.Coin
-                    && !(seen[b, s] && (Alive(b, s) || Alive(b, s - 1) || Alive(b, s + 1) || Alive(b + 1, s)))) lost++;
+                    && !(seen[b, s] && (Alive(b, s) || Alive(b, s - 1) || Alive(b, s + 1) || Alive(b + 1, s)))) lost.Add((b, s));
         return lost;
     }
 

@@ -14,9 +14,13 @@ namespace Quellmoor.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    /// <summary>Sideways distance of the camera from the character, and its look down.</summary>
-    public const float CAMERA_DISTANCE = 15f;
-    public const float CAMERA_PITCH = 30f;
+    /// <summary>
+    /// Sideways distance of the camera from the character, its look down and its field of view: far and wide enough
+    /// that the whole width of the ring is in a 540×960 window, low enough to look into the rings under the character.
+    /// </summary>
+    public const float CAMERA_DISTANCE = 19f;
+    public const float CAMERA_PITCH = 27f;
+    public const float CAMERA_FIELD_OF_VIEW = 66f;
     /// <summary>Camera height above the character when the level gives no band: the next two layers stay in view.</summary>
     public const float DEFAULT_CAMERA_LOW = 4.5f, DEFAULT_CAMERA_HIGH = 8.5f;
     /// <summary>Downward acceleration of the character: with the jump speed of 5 it bounces twice a second.</summary>
@@ -37,7 +41,7 @@ public static class LevelScene
         var view = new GameObject("View");
         var camGo = new GameObject("Main Camera", view.transform) { tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 60;
+        cam.fieldOfView = CAMERA_FIELD_OF_VIEW;
         var sky = assets.skins[0];
         cam.SetBackgroundGradient(sky.backgroundTop, sky.backgroundBottom);
         camGo.transform.localPosition = new Vector3(PLAYER_RADIUS + CAMERA_DISTANCE, DEFAULT_CAMERA_HIGH, 0);
@@ -90,6 +94,10 @@ public static class LevelScene
             cam.SetBackgroundGradient(skin.backgroundTop, skin.backgroundBottom);
             follow.Follow();
         };
+        var ending = wiring.AddComponent<EndingShow>();
+        ending.player = player;
+        ending.tower = editor;
+        ending.cameraTransform = camGo.transform;
         var fader = wiring.AddComponent<LayerFader>();
         fader.tower = editor;
         fader.player = player.transform;

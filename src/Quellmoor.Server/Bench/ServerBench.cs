@@ -64,19 +64,16 @@ public static class ServerBench
         ThreadPool.GetMinThreads(out var workers, out var io);
         ThreadPool.SetMinThreads(Math.Max(workers, clients), Math.Max(io, clients));
         await using var server = await GameServerHost.StartAsync(options, l => l.SetMinimumLevel(LogLevel.Error).AddSimpleConsole());
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan })
-        {
-            BaseAddress = new Uri(server.BaseUrl),
-        };
+        // Every client has an address of its own (127.0.0.2, 127.0.0.3 ...), as players do, and its own connections.
         var players = new BenchPlayer[clients];
-        for (var i = 0; i < clients; i++) players[i] = await BenchPlayer.SignInAsync(http, options.Salt);
+        for (var i = 0; i < clients; i++) players[i] = await BenchPlayer.SignInAsync(ClientAt(server.BaseUrl, i), options.Salt);
         var failures = 0;
 
         async Task<bool> Upload(BenchPlayer p)
         {
             using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload));
             content.Headers.ContentType = new MediaTypeHeaderValue("text/plain");
-            using var response = await http.PostAsync("api.php", content);
+            using var response = await p.Http.PostAsync("api.php", content);
             var ok = response.IsSuccessStatusCode && !(await response.Content.ReadAsStringAsync()).Contains("\"error\"");
             if (!ok) Interlocked.Increment(ref failures);
             return ok;
@@ -86,7 +83,7 @@ public static class ServerBench
         async Task<bool> Bare(BenchPlayer p)
         {
             using var content = new ByteArrayContent(p.NextUpload(entriesPerUpload, counted: false));
-            using var response = await http.PostAsync("health", content);
+            using var response = await p.Http.PostAsync("health", content);
             await response.Content.ReadAsStringAsync();
             if (!response.IsSuccessStatusCode) Interlocked.Increment(ref failures);
             return response.IsSuccessStatusCode;
@@ -103,6 +100,7 @@ public static class ServerBench
         var bareCpuUs = (cpu2 - cpu1).TotalMicroseconds / (bare * phase.TotalSeconds);
         var latencies = await FixedRate(players, Upload, fixedRate, phase);
 
+        foreach (var p in players) p.Http.Dispose();
         var stored = (await server.Store.CountAllAsync()).LogEntries;
         var sent = players.Sum(p => (long)p.EntriesSent);
         return new BenchReport(options.ConnectionString is null ? "SQLite" : "PostgreSQL", clients, entriesPerUpload,
@@ -155,6 +153,32 @@ public static class ServerBench
         return latencies;
     }
 
+    /// <summary>A client whose connections leave from the loopback address 127.0.0.(2 + index), with Nagle off.</summary>
+    private static HttpClient ClientAt(string baseUrl, int index)
+    {
+        var local = new System.Net.IPAddress(new byte[] { 127, 0, (byte)(index / 250), (byte)(2 + index % 250) });
+        var handler = new SocketsHttpHandler
+        {
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+            ConnectCallback = async (context, ct) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                try
+                {
+                    socket.Bind(new System.Net.IPEndPoint(local, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            },
+        };
+        return new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
+    }
+
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     /// <summary>One simulated client: signed in, numbering its logged operations like a game run.</summary>
@@ -164,14 +188,16 @@ public static class ServerBench
         private int seq;
         public int EntriesSent;
 
-        private BenchPlayer(string salt, string uid, string key) => (this.salt, this.uid, this.key) = (salt, uid, key);
+        private BenchPlayer(HttpClient http, string salt, string uid, string key) => (Http, this.salt, this.uid, this.key) = (http, salt, uid, key);
+
+        public HttpClient Http { get; }
 
         public static async Task<BenchPlayer> SignInAsync(HttpClient http, string salt)
         {
             var reg = await PostJson(http, "reg_guest.php", """{"ver":"1.0.0","sn":"and"}""", salt);
             var profile = await PostJson(http, "get_profile.php",
                 $$"""{"ver":"1.0.0","sn":"and","muid":"{{reg.GetProperty("muid").GetString()}}","mauth_key":"{{reg.GetProperty("mauth_key").GetString()}}"}""", salt);
-            return new BenchPlayer(salt, profile.GetProperty("uid").GetString()!, profile.GetProperty("auth_key").GetString()!);
+            return new BenchPlayer(http, salt, profile.GetProperty("uid").GetString()!, profile.GetProperty("auth_key").GetString()!);
         }
 
         public byte[] NextUpload(int entries, bool counted = true)

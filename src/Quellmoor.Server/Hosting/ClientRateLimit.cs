@@ -1,4 +1,6 @@
+using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Quellmoor.Server.Hosting;
 
@@ -6,6 +8,17 @@ namespace Quellmoor.Server.Hosting;
 internal static class ClientRateLimit
 {
     private static readonly TimeSpan ShortestTick = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Behind trusted load balancers, the client address is the one they forward.</summary>
+    public static IApplicationBuilder UseForwardedClientAddress(this IApplicationBuilder app, string[] trustedProxies)
+    {
+        if (trustedProxies.Length == 0) return app;
+        var options = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var proxy in trustedProxies) options.KnownProxies.Add(IPAddress.Parse(proxy));
+        return app.UseForwardedHeaders(options);
+    }
 
     public static IServiceCollection AddClientRateLimit(this IServiceCollection services, RateLimitOptions limits)
     {

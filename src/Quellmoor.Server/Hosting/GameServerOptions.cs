@@ -35,6 +35,12 @@ public sealed class GameServerOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>
+    /// Addresses of the load balancers in front of this process. A request from one of them is counted against the
+    /// client address its X-Forwarded-For names; from anywhere else that header is ignored.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
+
     public BodyLimits Limits { get; set; } = new();
 
     /// <summary>A cap on the SQLite database's size; writes past it fail as on a full disk. None: only the disk limits it.</summary>
@@ -53,6 +59,9 @@ public sealed class GameServerOptions
             throw new InvalidOperationException($"{SECTION}:Salt must be {SALT_LENGTH} characters long (it has {Salt.Length})");
         if (RateLimit.PermitsPerSecond <= 0 || RateLimit.Burst <= 0)
             throw new InvalidOperationException($"{SECTION}:RateLimit needs PermitsPerSecond and Burst above 0");
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                throw new InvalidOperationException($"{SECTION}:TrustedProxies holds \"{proxy}\", which is not an IP address");
         if (Limits.MaxJsonBodyBytes <= 32 || Limits.MaxLogEntries <= 0 || Limits.MaxCrashLogBytes <= 0 || Limits.MaxCrashLogInflatedBytes <= 0)
             throw new InvalidOperationException($"{SECTION}:Limits must all be above 0");
     }

@@ -13,6 +13,8 @@ internal static class RequestBody
         var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = limit + 1L;
 
+        if (http.Request.ContentLength is { } declared) return await ReadDeclaredAsync(http, (int)declared);
+
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(limit + 1, 64 * 1024));
         try
         {
@@ -38,5 +40,19 @@ internal static class RequestBody
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>A body whose length the client declared (Kestrel ends it there): read straight into its own array.</summary>
+    private static async Task<byte[]?> ReadDeclaredAsync(HttpContext http, int length)
+    {
+        var body = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = await http.Request.Body.ReadAsync(body.AsMemory(read), http.RequestAborted);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == length ? body : body[..read];
     }
 }

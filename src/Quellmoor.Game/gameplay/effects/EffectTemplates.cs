@@ -92,6 +92,38 @@ public static class EffectTemplates
         return root;
     });
 
+    private static readonly Material deathSplatMaterial = Parts.Glass("death splat", Parts.Hex("#FF4F5A").WithAlpha(0.85f), 1);
+
+    /// <summary>The splat of a death: a wide stain that spreads under the character and a spray of drops.</summary>
+    public static readonly Template DeathSplat = new("DeathSplat", p =>
+    {
+        var root = new GameObject("DeathSplat", p);
+        var disc = Parts.Show("Stain", root.transform, SplatMesh, deathSplatMaterial);
+        var fade = disc.AddComponent<Fader>();
+        fade.lifetime = 0.25f;
+        fade.startScale = 0.6f;
+        fade.endScale = 2.6f;
+        fade.destroyAtEnd = false;
+        Burst(root.transform, "Drops", 22, Parts.Hex("#FF4F5A"), Parts.Hex("#FFFFFF"), speed: new(2.5f, 5.5f),
+            size: new(0.08f, 0.16f), life: new(0.35f, 0.6f), gravity: 14, shape: ParticleShape.Hemisphere);
+        return root;
+    });
+
+    /// <summary>The confetti of a win: a big burst in four colours that drifts down slowly.</summary>
+    public static readonly Template WinConfetti = new("WinConfetti", p =>
+    {
+        var root = new GameObject("WinConfetti", p);
+        string[] colours = ["#FF5D8F", "#FFD23F", "#3EC8C0", "#8F6BFF"];
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var c = Parts.Hex(colours[i]);
+            var ps = Burst(root.transform, "Confetti" + i, 18, c, c * 0.85f, speed: new(4f, 8f), size: new(0.12f, 0.22f),
+                life: new(1.2f, 1.8f), gravity: 4, shape: ParticleShape.Hemisphere);
+            ps.drag = 1.4f;
+        }
+        return root;
+    });
+
     /// <summary>Sparks and a flash where a bullet burst.</summary>
     public static readonly Template BulletHit = new("BulletHit", p =>
     {

@@ -72,15 +72,16 @@ public static partial class ThemeLooks
             if (cache.TryGetValue(look.Id, out var cached)) return cached;
             var p = look.Palette;
             var s = look.Style;
-            var side = Color.Lerp(p.Platform, Color.black, 0.14f);
+            // sides well below the tops, so that a gap reads as a dark slot into the ring
+            var side = Color.Lerp(p.Platform, Color.black, 0.3f);
             var skin = new AssetsSkin
             {
                 name = p.Name,
                 backgroundTop = p.SkyTop,
                 backgroundBottom = p.SkyBottom,
                 background = new Material(p.Name + " sky", p.SkyTop) { unlit = true },
-                platform = Piece("Platform", Build(p.Name + " platform", b => Base(b, p, s, side))),
-                platformTop = Piece("PlatformTop", Build(p.Name + " platform top", b => { Base(b, p, s, side); Top(b, p, s); })),
+                platform = ByLayer("Platform", Build(p.Name + " platform", b => Base(b, p, s, side))),
+                platformTop = ByLayer("PlatformTop", Build(p.Name + " platform top", b => { Base(b, p, s, side); Top(b, p, s); })),
                 toxicPlatform = Piece("Toxic", Build(p.Name + " toxic", b => Toxic(b, p, s)), toxicGlow),
                 jumper = Piece("JumperPad", Build(p.Name + " jumper", b => { Base(b, p, s, side); PadDecor(b, p, s); })),
                 wall = WallPiece(Build(p.Name + " wall", b => { Base(b, p, s, side); WallDecor(b, p, s); })),
@@ -111,6 +112,15 @@ public static partial class ThemeLooks
     }
 
     private static Template Piece(string name, Mesh mesh, Material? material = null) => new(name, parent => Show(name, parent, mesh, material));
+
+    /// <summary>Every other layer's platforms a clear shade deeper, so that a gap shows the ring below as another colour.</summary>
+    private static readonly Material paintedDeep = new("theme vertex colours, deeper", new Color(0.74f, 0.74f, 0.78f));
+
+    private static Template ByLayer(string name, Mesh mesh) => new(name, parent =>
+    {
+        var layer = parent?.GetComponentInParent<Layer>();
+        return Show(name, parent, mesh, ((layer?.position ?? 0) & 1) == 1 ? paintedDeep : painted);
+    });
 
     private static Mesh? wallHull;
     private static Mesh WallHull => wallHull ??= SlabMesh("wall hull", WALL_INNER, R, 0, WALL_HEIGHT, SWEEP - 0.2f, Color.white, Color.white);

@@ -23,7 +23,9 @@ public sealed record WorkerCommand(string File, IReadOnlyList<string> Arguments)
 }
 
 /// <summary>
-/// Worker processes (see <see cref="WorkerCommand"/>), one per processor core, fed from one queue of tasks. A worker that does not answer within the wall-clock limit is killed, its task is reported as stopped, and
+/// Worker processes (see <see cref="WorkerCommand"/>), one per processor core at a time, fed from one queue. Every
+/// document gets a fresh worker that plays all its attempts in order: what one level leaves behind in a process must
+/// not change how the next plays, so a level measures the same alone as in a whole pack. A worker that does not answer within the wall-clock limit is killed, its task is reported as stopped, and
 /// a fresh worker takes over.
 /// </summary>
 public sealed class WorkerPool
@@ -46,7 +48,9 @@ public sealed class WorkerPool
     /// </summary>
     public void Run(IReadOnlyList<TrialTask> tasks, int workers, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
     {
-        var queue = new ConcurrentQueue<TrialTask>(tasks);
+        // the largest documents first, so that no long level is left for the end
+        var queue = new ConcurrentQueue<List<TrialTask>>(tasks.GroupBy(t => t.File).Select(g => g.OrderBy(t => t.Attempt).ToList())
+            .OrderByDescending(g => SizeOf(g[0].File)));
         var threads = Enumerable.Range(0, Math.Max(1, Math.Min(workers, tasks.Count))).Select(w => new Thread(() => Serve(w, queue, skip, answered))
         {
             IsBackground = true, Name = "validate-" + w,
@@ -55,12 +59,23 @@ public sealed class WorkerPool
         threads.ForEach(t => t.Join());
     }
 
-    private void Serve(int w, ConcurrentQueue<TrialTask> queue, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    private static long SizeOf(string file)
+    {
+        try { return new FileInfo(file).Length; }
+        catch (IOException) { return 0; }
+    }
+
+    private void Serve(int w, ConcurrentQueue<List<TrialTask>> queue, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    {
+        while (queue.TryDequeue(out var group)) Serve(w, group, skip, answered);
+    }
+
+    private void Serve(int w, List<TrialTask> group, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
     {
         Process? worker = null;
         try
         {
-            while (queue.TryDequeue(out var task))
+            foreach (var task in group)
             {
                 if (skip(task)) { answered(task, null, null); continue; }
                 worker ??= Start(w);
@@ -108,6 +123,9 @@ public sealed class WorkerPool
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // No recompiling while a level plays: code swapped for a faster version after a delay in wall time may round
+        // floating point differently, and then a level would measure differently on a busy machine.
+        info.Environment["DOTNET_TieredCompilation"] = "0";
         foreach (var a in command.Arguments) info.ArgumentList.Add(a);
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dir);
