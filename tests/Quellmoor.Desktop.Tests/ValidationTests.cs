@@ -139,7 +139,7 @@ public class BadFolderValidationTests : IDisposable
 
         Assert.True(report.Rows.Single(r => Path.GetFileName(r.File) == "good.json").Won, table);
         Assert.Contains("does not parse", ProblemsOf("garbage.json"));
-        Assert.Contains("garbage.json", table);
+        foreach (var file in new[] { "garbage.json", "nofinish.json", "huge.json" }) Assert.Contains(file, table);
         Assert.Contains("no finish", ProblemsOf("nofinish.json"));
         Assert.Contains("10000 layers", ProblemsOf("huge.json"));
         Assert.Contains("never ended", ProblemsOf("endless.json"));
