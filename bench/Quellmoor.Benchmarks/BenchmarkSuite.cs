@@ -1,5 +1,6 @@
 using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
+using Quellmoor.Benchmarks.Network;
 using Quellmoor.Benchmarks.Physics;
 using Quellmoor.Benchmarks.Play;
 using Quellmoor.Benchmarks.Rendering;
@@ -29,6 +30,7 @@ public static class BenchmarkSuite
         ("map start-up", () => MapStartupBenchmark.Run(), true),
         ("play", PlayBenchmark.Run, true),
         ("start-up", () => StartupBenchmark.Run(), true),
+        ("action log", () => ActionLogBenchmark.Run(), false),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
