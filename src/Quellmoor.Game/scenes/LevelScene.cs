@@ -103,6 +103,7 @@ public static class LevelScene
         fader.player = player.transform;
         fader.column = column.transform;
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
+        CheatMenuLayout.Build(wiring.transform, manager);
     }
 
     /// <summary>The bouncing character: a ball body with its collecting sphere, a skin and its effects.</summary>
