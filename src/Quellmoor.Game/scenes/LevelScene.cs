@@ -103,6 +103,8 @@ public static class LevelScene
         fader.player = player.transform;
         fader.column = column.transform;
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
+        wiring.AddComponent<LevelPause>();
+        if (GameManager.Instance?.Stats?.LevelId == 1) wiring.AddComponent<SteerHint>().rotator = rotator;
     }
 
     /// <summary>The bouncing character: a ball body with its collecting sphere, a skin and its effects.</summary>
