@@ -36,7 +36,9 @@ public static class GameServerHost
         options.Validate();
         var store = await StoreFactory.OpenAsync(options, ct);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        // Logging is the caller's: neither the providers nor the levels of an appsettings.json beside the executable.
         builder.Logging.ClearProviders();
+        builder.Services.Configure<LoggerFilterOptions>(o => o.Rules.Clear());
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls(options.Listen);

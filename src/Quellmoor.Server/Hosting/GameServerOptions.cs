@@ -43,8 +43,15 @@ public sealed class GameServerOptions
 
     public BodyLimits Limits { get; set; } = new();
 
-    /// <summary>A cap on the SQLite database's size; writes past it fail as on a full disk. None: only the disk limits it.</summary>
+    /// <summary>A cap on the size of each SQLite file; writes past it fail as on a full disk. None: only the disk limits it.</summary>
     public long? MaxDatabaseMegabytes { get; set; }
+
+    /// <summary>
+    /// SQLite only. False: a stored batch survives a crash of the server process, but a power loss may take back the
+    /// last commits before it. True: every commit is flushed to the disk before it is answered (one flush per group of
+    /// commits; slower answers). PostgreSQL always flushes.
+    /// </summary>
+    public bool SqliteFlushEveryCommit { get; set; }
 
     /// <summary>The SQLite file this process uses when it is not on PostgreSQL.</summary>
     public string SqlitePath => Path.Combine(DataFolder ?? DefaultDataFolder, SQLITE_FILE);

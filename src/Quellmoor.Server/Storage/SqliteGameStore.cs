@@ -17,6 +17,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly string path;
     private readonly long? maxMegabytes;
     private readonly int requestedShards;
+    private readonly bool flushEveryCommit;
     private readonly string mainConnection;
     private readonly SqliteWriter writer;
     private SqliteWriter[] logWriters = [];
@@ -24,14 +25,16 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <param name="maxMegabytes">a cap on each file's size; writes past it fail as on a full disk</param>
     /// <param name="logShards">how many log files a new store gets; an existing store keeps its number</param>
-    public SqliteGameStore(string path, long? maxMegabytes = null, int logShards = DEFAULT_LOG_SHARDS)
+    /// <param name="flushEveryCommit">every commit on the disk before it is answered (see <see cref="SqliteWriter"/>)</param>
+    public SqliteGameStore(string path, long? maxMegabytes = null, int logShards = DEFAULT_LOG_SHARDS, bool flushEveryCommit = false)
     {
+        this.flushEveryCommit = flushEveryCommit;
         this.path = Path.GetFullPath(path);
         this.maxMegabytes = maxMegabytes;
         requestedShards = Math.Clamp(logShards, 1, 64);
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
         mainConnection = ConnectionString(this.path);
-        writer = new SqliteWriter(mainConnection, maxMegabytes);
+        writer = new SqliteWriter(mainConnection, maxMegabytes, flushEveryCommit);
     }
 
     private static string ConnectionString(string file) => new SqliteConnectionStringBuilder
@@ -78,7 +81,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
         var files = Enumerable.Range(0, shards).Select(i => Path.ChangeExtension(path, $".log{i}.db")).ToArray();
         logConnections = files.Select(ConnectionString).ToArray();
-        var writers = logConnections.Select(cs => new SqliteWriter(cs, maxMegabytes)).ToArray();
+        var writers = logConnections.Select(cs => new SqliteWriter(cs, maxMegabytes, flushEveryCommit)).ToArray();
         foreach (var w in writers)
             await w.WriteAsync(async (c, t, token) =>
             {

@@ -6,11 +6,12 @@ namespace Quellmoor.Server.Storage;
 
 /// <summary>
 /// The one writing connection of a SQLite store, on a thread of its own. The writes waiting when it turns to the queue
-/// run in one transaction with one durable commit (synchronous=FULL); each caller's task completes after that commit.
+/// run in one transaction with one commit; each caller's task completes after that commit.
 /// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
 /// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
-/// as it was. WAL with synchronous=NORMAL: a commit survives a crash of the server process; after a power loss the
-/// file is intact but the last commits before the loss may be gone.
+/// as it was. In WAL mode with synchronous=NORMAL a commit survives a crash of the server process, and after a power
+/// loss the file is intact but the last commits before it may be gone; with synchronous=FULL every commit is on the
+/// disk before it is answered, at the cost of one flush of the disk per commit.
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
@@ -20,13 +21,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly SqliteConnection connection;
     private readonly Thread thread;
 
-    public SqliteWriter(string connectionString, long? maxMegabytes)
+    public SqliteWriter(string connectionString, long? maxMegabytes, bool flushEveryCommit)
     {
         connection = new SqliteConnection(connectionString);
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768;";
+            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768;";
             pragma.ExecuteNonQuery();
             if (maxMegabytes is { } mb)
             {
