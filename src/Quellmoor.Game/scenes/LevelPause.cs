@@ -10,13 +10,14 @@ namespace Quellmoor.Scenes;
 
 /// <summary>
 /// The level's pause: the back key with no window open, or the window losing the focus, opens the pause window;
-/// while the level is being played and any window is open over it, the level's clock stands still.
+/// while it is open (with whatever it opened over it), the level's clock stands still.
 /// </summary>
 public sealed class LevelPause : Component
 {
     private WindowsController? windows;
     private bool hadFocus;
     private bool stopped;
+    private PauseWindow? window;
 
     public bool Paused => stopped;
 
@@ -38,9 +39,11 @@ public sealed class LevelPause : Component
     /// <summary>Opens the pause window over a level being played (once).</summary>
     public void Pause()
     {
-        if (!Playing || windows is null || windows.IsDestroyed || windows.TopWindow is PauseWindow) return;
-        windows.TryDisplayWindow<PauseWindow>(false, Priority.Simple);
+        if (!Playing || windows is null || windows.IsDestroyed || Open(window)) return;
+        windows.TryDisplayWindow<PauseWindow>(false, Priority.Simple, w => window = w);
     }
+
+    private static bool Open(PauseWindow? w) => w is not null && !w.IsDestroyed && !w.IsClosed;
 
     protected override void Update()
     {
@@ -50,7 +53,7 @@ public sealed class LevelPause : Component
         var focus = rt.Platform.HasFocus;
         if (hadFocus && !focus && windows?.TopWindow is null) Pause();
         hadFocus = focus;
-        var stop = Playing && windows is { IsDestroyed: false } && windows.TopWindow is not null;
+        var stop = Playing && Open(window);
         if (stop == stopped) return;
         stopped = stop;
         rt.Time.timeScale = stop ? 0 : 1;
@@ -84,6 +87,8 @@ public sealed class SteerHint : Component
 
     public string Text => line?.text ?? "";
     public bool Visible => line is not null && line.color.a > 0;
+
+    private static bool Open(PauseWindow? w) => w is not null && !w.IsDestroyed && !w.IsClosed;
 
     protected override void Update()
     {
