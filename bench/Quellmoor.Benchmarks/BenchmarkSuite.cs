@@ -22,7 +22,7 @@ public static class BenchmarkSuite
         ("level", () => One(LevelBenchmark.Largest()), false),
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
-        ("result window", () => One(ResultWindowBenchmark.Run()), true),
+        ("interface", ResultWindowBenchmark.RunAll, true),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 

@@ -32,6 +32,11 @@ public sealed record DesktopOptions
     public bool Verbose { get; init; }
     /// <summary>The content folder; next to the executable unless a test points elsewhere.</summary>
     public string? AssetsDir { get; init; }
+    /// <summary>Open the level editor (<see cref="EditorFolder"/> is its working folder, or the default).</summary>
+    public bool Editor { get; init; }
+    public string? EditorFolder { get; init; }
+    /// <summary>The editor prints where a sector of its tower can be clicked (for scripts).</summary>
+    public bool EditorReport { get; init; }
 }
 
 /// <summary>Exit codes of the desktop host.</summary>

@@ -19,6 +19,7 @@ public static partial class Launcher
             if (o.Bench) return Benchmarks.Run(o);
             if (o.ValidateWorker) return RunValidationWorker();
             if (o.Validate) return RunValidation(o);
+            if (o.Editor) return RunEditorClosingStore(o);
             return RunGame(o);
         }
         catch (ConfigurationException ex)

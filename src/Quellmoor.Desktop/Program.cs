@@ -25,12 +25,19 @@ var validate = new Option<string?>("--validate")
 var plot = new Option<string?>("--plot") { Description = "With --validate: draw death rate and target time per level into this PNG file." };
 var attempts = new Option<int>("--attempts") { Description = "With --validate: noisy autopilot attempts per level (default 8).", DefaultValueFactory = _ => 8 };
 var validateWorker = new Option<bool>("--validate-worker") { Hidden = true };
+var editor = new Option<string?>("--editor")
+{
+    Description = "Open the level editor on FOLDER (default: \"Levels\" in the data folder), with its \".txt\" level documents.",
+    Arity = ArgumentArity.ZeroOrOne,
+    HelpName = "FOLDER",
+};
+var editorReport = new Option<bool>("--editor-report") { Hidden = true };
 var assets = new Option<string?>("--assets") { Description = "Content folder (default: the one next to the executable)." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
     dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, shots, verbose,
-    validate, plot, attempts, validateWorker, assets,
+    validate, plot, attempts, validateWorker, assets, editor, editorReport,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -55,6 +62,9 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Attempts = parse.GetValue(attempts),
     ValidateWorker = parse.GetValue(validateWorker),
     AssetsDir = parse.GetValue(assets),
+    Editor = parse.GetResult(editor) is not null,
+    EditorFolder = parse.GetValue(editor),
+    EditorReport = parse.GetValue(editorReport),
 }));
 
 return CommandLineValues.Invoke(root, args);

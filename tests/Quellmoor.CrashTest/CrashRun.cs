@@ -40,6 +40,8 @@ public sealed class CrashRun(string game, string folder, Random random, double w
         {
             Cycle(i);
             Check(i);
+            if ((i + 1) % 50 == 0 && i + 1 < cycles)
+                Console.WriteLine($"  {i + 1} cycles: {kills} kills, {killsDuringWrite} during a write, {lost} lost or corrupted, {regressions} regressions");
         }
         return new CrashReport(cycles, kills, killsDuringWrite, lost, regressions, faults);
     }

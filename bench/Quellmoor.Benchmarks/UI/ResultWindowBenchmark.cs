@@ -12,18 +12,28 @@ namespace Quellmoor.Benchmarks.UI;
 /// What an open result window adds to a frame: the game runs level 1 in a real window (a fresh player in a
 /// temporary data folder, offline, the character bouncing in place) and frames are timed in turns: without a
 /// window, with the winning window open over the level (its podium's three characters filmed live), and with the
-/// window but its podium's cameras stopped. Vsync and the frame cap are off. Figures are printed; nothing here
-/// asserts a speed.
+/// window but its podium's cameras stopped. Then the window closes, the game goes to the map (the island with the
+/// player's character, the HUD) and the map's frames are timed too. Vsync and the frame cap are off. Figures are
+/// printed; nothing here asserts a speed.
 /// </summary>
 public static class ResultWindowBenchmark
 {
-    public readonly record struct Result(int frames, double levelMs, double windowMs, double stillMs, string device)
+    public readonly record struct Result(int frames, double levelMs, double windowMs, double stillMs, double mapMs, string device)
     {
         public double addedMs => windowMs - levelMs;
 
         public override string ToString() =>
-            $"level 1 at 540×960 on {device}, median of {frames} frames each: {levelMs:F2} ms alone, {windowMs:F2} ms with the winning window and its podium open ({addedMs:+0.00;-0.00} ms); " +
+            $"result window over level 1 at 540×960 on {device}, median of {frames} frames each: {levelMs:F2} ms alone, {windowMs:F2} ms with the winning window and its podium open ({addedMs:+0.00;-0.00} ms); " +
             $"with the podium's cameras stopped {stillMs:F2} ms ({stillMs - levelMs:+0.00;-0.00} ms)";
+
+        public string MapLine() => $"map at 540×960 on {device}: median frame {mapMs:F2} ms over {frames} frames";
+    }
+
+    /// <summary>The two lines: the result window's, then the map's.</summary>
+    public static IEnumerable<string> RunAll()
+    {
+        var r = Run();
+        return [r.ToString(), r.MapLine()];
     }
 
     public static Result Run(int frames = 240, int warmup = 60)
@@ -74,7 +84,14 @@ public static class ResultWindowBenchmark
                 host.RunFrames(2);
                 Time(host, block, open);
             }
-            var result = new Result(level.Count, Median(level), Median(open), Median(still), SystemInfo.graphicsDeviceName);
+            WindowsController.Instance.CloseCurrentWindow();
+            host.RunFrames(30);
+            Game.Instance.ToMainMap();
+            for (var i = 0; i < 600 && host.Runtime.ActiveScene.name != BuildScenes.Map; i++) host.Frame();
+            host.RunFrames(warmup);
+            var map = new List<double>();
+            Time(host, frames, map);
+            var result = new Result(level.Count, Median(level), Median(open), Median(still), Median(map), SystemInfo.graphicsDeviceName);
             host.Runtime.Quit();
             return result;
         }

@@ -205,7 +205,11 @@ public sealed partial class EventSystem : Component
         if (press is not null && press == clickUnder && d.eligibleForClick)
             Execute<IPointerClickHandler>(press, d, static (h, e) => h.OnPointerClick(e));
         if (d.pointerDrag is { } drag && d.dragging)
+        {
+            if (FindHandler<IDropHandler>(hit.gameObject) is { } target)
+                Execute<IDropHandler>(target, d, static (h, e) => h.OnDrop(e));
             Execute<IEndDragHandler>(drag, d, static (h, e) => h.OnEndDrag(e));
+        }
         d.pointerPress = null;
         d.rawPointerPress = null;
         d.pointerDrag = null;

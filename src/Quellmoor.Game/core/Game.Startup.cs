@@ -26,6 +26,7 @@ public sealed partial class Game
         DebugConsoleObject = console?.gameObject;
         DebugConsoleObject?.SetActive(IsTester);
         Logger.AttachConsole(console);
+        if (console is not null) Diagnostics.CheatCommands.Register(console);
     }
 
     public void OnLoadComplete()

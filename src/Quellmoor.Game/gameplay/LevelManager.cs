@@ -8,7 +8,7 @@ namespace Quellmoor.Gameplay;
 /// tower, the tower builder the player and the camera, input and rotator their targets, and the camera follows the
 /// player within the level's band (no band when both of the level's camera heights are 0).
 /// </summary>
-public sealed class LevelManager : Component
+public sealed partial class LevelManager : Component
 {
     public PlayerController? player;
     public Transform? tower;

@@ -140,6 +140,52 @@ public sealed class TowerEditor : Component
         return layer;
     }
 
+    /// <summary>
+    /// Writes the editable members back into the level being edited, its name set to <paramref name="fileName"/> and
+    /// the finish point recomputed from the finish height and turn (to a thousandth).
+    /// </summary>
+    public void SaveSpecial(string fileName)
+    {
+        var level = LevelData;
+        if (level is null) return;
+        level.name = fileName;
+        level.index = levelIndex;
+        level.spawnY = spawnPositionY;
+        level.spawnRotation = spawnRotationY;
+        level.targetTime = targetTime;
+        level.finishY = finishPositionY;
+        level.finishRotation = finishRotationY;
+        level.camBopY = cameraYBot;
+        level.camTopY = cameraYTop;
+        // documents keep the point to a thousandth, as the level tool writes it; a point that is already there to that
+        // precision stays as written, so saving an unchanged level changes nothing (not even the sign of a zero)
+        var p = TowerPosition(finishPositionY, finishRotationY);
+        var rounded = new Vector3(MathF.Round(p.X, 3), p.Y, MathF.Round(p.Z, 3));
+        if (Vector3.Distance(level.finishCoords, rounded) > 0.0011f) level.finishCoords = rounded;
+    }
+
+    /// <summary>
+    /// Editor mode: (re)builds the tower of <paramref name="level"/> in place of what stood before — the finish, one
+    /// layer per record and the column — without touching a level session.
+    /// </summary>
+    public void BuildForEditor(LevelData level)
+    {
+        foreach (var layer in layers)
+            if (!layer.IsDestroyed) DestroyImmediate(layer.gameObject);
+        layers.Clear();
+        LoadSpecial(level);
+        SetupFinish(finishPositionY, finishRotationY);
+        for (var i = 0; i < level.layers.Count; i++) AddLayer();
+        SawLayers();
+        foreach (var layer in layers) layer.Reset();
+        if (axisBuilder is not null)
+        {
+            foreach (var piece in axisBuilder.transform.Children.ToArray()) DestroyImmediate(piece.gameObject);
+            axisBuilder.SetupTower(2f * layers.Count);
+        }
+        Built?.Invoke(this);
+    }
+
     /// <summary>The point on the tower's circle at a height and angle: (9.5, 0, 0) turned by rotY, raised by posY.</summary>
     public static Vector3 TowerPosition(float posY, float rotY) => Util.GetTowerPos(posY, rotY);
 }

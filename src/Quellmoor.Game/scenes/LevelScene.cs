@@ -107,6 +107,7 @@ public static class LevelScene
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
         wiring.AddComponent<LevelPause>();
         if (GameManager.Instance?.Stats?.LevelId == 1) wiring.AddComponent<SteerHint>().rotator = rotator;
+        CheatMenuLayout.Build(wiring.transform, manager);
     }
 
     /// <summary>The bouncing character: a ball body with its collecting sphere, a skin and its effects.</summary>

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Newtonsoft.Json.Linq;
+using Quellmoor.Level;
+using Quellmoor.Level.Editor;
+using Quellmoor.Level.Validation;
+using Quellmoor.Tests;
+
+namespace Quellmoor.Desktop.Tests;
+
+/// <summary>The level editor as a designer uses it: its own window, a real click on the tower, a save; and its winnable check.</summary>
+public sealed class EditorWindowTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "quellmoor-editor-window-" + Guid.NewGuid().ToString("N"));
+
+    public EditorWindowTests() => Directory.CreateDirectory(Path.Combine(root, "work"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    private static string Shipped(int index) => File.ReadAllText(Path.Combine(ShippedPackValidationTests.Assets, LevelPack.FOLDER, index + ".json"));
+
+    private static string Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(60_000)) p.Kill(true);
+        return output.Trim();
+    }
+
+    [SkippableFact]
+    public void A_real_click_on_a_sector_and_a_save_put_the_new_type_in_the_document()
+    {
+        Display.Require();
+        Skip.If(Run("sh", "-c", "command -v xdotool") == "", "xdotool is not installed (.ci/run installs it)");
+        var doc = Path.Combine(root, "work", "first.txt");
+        File.WriteAllText(doc, Shipped(1));
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"), "--editor", Path.Combine(root, "work"), "--editor-report",
+                     "--verbose", "--data-dir", Path.Combine(root, "data") })
+            psi.ArgumentList.Add(a);
+        using var editor = Process.Start(psi)!;
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        editor.ErrorDataReceived += (_, e) => { if (e.Data is { } line) log.Enqueue(line); };
+        editor.BeginErrorReadLine();
+        try
+        {
+            // the native library writes its own lines too; the report is the JSON one
+            var reading = Task.Run(() =>
+            {
+                while (editor.StandardOutput.ReadLine() is { } line)
+                    if (line.StartsWith('{')) return line;
+                    else log.Enqueue(line);
+                return null;
+            });
+            Assert.True(reading.Wait(TimeSpan.FromSeconds(120)) && reading.Result is not null, "the editor did not report its tower");
+            var report = JObject.Parse(reading.Result!);
+            Assert.Null(report["error"]);
+            var (layer, sector, type) = ((int)report["layer"]!, (int)report["sector"]!, (int)report["type"]!);
+
+            var window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", editor.Id.ToString()).Split('\n')[0].Trim();
+            Assert.True(window.Length > 0, "no editor window found");
+            void ClickAt(string x, string y)
+            {
+                // the pointer rests, is pressed and released as a person's would, each step over several frames even
+                // when a loaded machine renders slowly
+                Run("xdotool", "mousemove", "--window", window, x, y);
+                Thread.Sleep(1000);
+                Run("xdotool", "mousedown", "1");
+                Thread.Sleep(500);
+                Run("xdotool", "mouseup", "1");
+                Thread.Sleep(1000);
+            }
+            ClickAt((string)report["x"]!, (string)report["y"]!);
+            ClickAt((string)report["saveX"]!, (string)report["saveY"]!);
+
+            var expected = (int)SectorKinds.All[(SectorKinds.All.ToList().FindIndex(k => (int)k.type == type) + 1) % SectorKinds.All.Count].type;
+            var clock = Stopwatch.StartNew();
+            var saved = -1;
+            while (clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(250);
+                try { saved = (int)LevelDocument.Parse(File.ReadAllText(doc), doc).layers[layer].sectors[sector]; }
+                catch (Exception ex) when (ex is IOException or LevelFormatException) { continue; }
+                if (saved != type) break;
+            }
+            Assert.True(saved == expected, $"layer {layer} sector {sector} was {type}, a click should make it {expected}; the saved document has {saved}. "
+                + "The editor said: " + string.Join(" | ", log.Where(l => l.Contains("Editor") || l.Contains("rror"))));
+        }
+        finally
+        {
+            if (!editor.HasExited) editor.Kill(true);
+            editor.WaitForExit(10_000);
+        }
+    }
+
+    [Fact]
+    public void The_winnable_check_plays_the_document_and_says_how_it_went()
+    {
+        var check = LevelEditor.WorkerCheck(WorkerCommand.Self(typeof(Launcher).Assembly, "--validate-worker", "--offline", "--assets", ShippedPackValidationTests.Assets));
+        var file = Path.Combine(root, "work", "one.txt");
+        File.WriteAllText(file, Shipped(1));
+        var won = check(file);
+        Assert.Equal(Gameplay.RoundStats.WON, won!.Result);
+        Assert.StartsWith("can be won: the autopilot won in ", LevelEditor.Describe(won));
+
+        // every ring closed: nothing leads down to the finish
+        var level = LevelDocument.Parse(Shipped(1), "1");
+        foreach (var layer in level.layers) Array.Fill(layer.sectors, LayerData.SectorType.Basic);
+        level.targetTime = 10;
+        File.WriteAllText(file, LevelDocument.Write(level));
+        var stuck = check(file);
+        Assert.NotEqual(Gameplay.RoundStats.WON, stuck!.Result);
+        Assert.StartsWith("CANNOT be won", LevelEditor.Describe(stuck));
+
+        File.WriteAllText(file, "{ not a level");
+        Assert.StartsWith("cannot be played: ", LevelEditor.Describe(check(file)));
+    }
+}
