@@ -1,7 +1,9 @@
 using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
 using Quellmoor.Benchmarks.Physics;
+using Quellmoor.Benchmarks.Play;
 using Quellmoor.Benchmarks.Rendering;
+using Quellmoor.Benchmarks.Startup;
 using Quellmoor.Benchmarks.UI;
 
 namespace Quellmoor.Benchmarks;
@@ -23,13 +25,18 @@ public static class BenchmarkSuite
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
         ("interface", ResultWindowBenchmark.RunAll, true),
+        ("play", PlayBenchmark.Run, true),
+        ("start-up", () => StartupBenchmark.Run(), true),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 
     public static void Run(TextWriter output)
     {
+        // QUELLMOOR_BENCH=start-up,play runs only the lines with those labels
+        var only = Environment.GetEnvironmentVariable("QUELLMOOR_BENCH")?.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         foreach (var (label, measure, window) in Figures)
         {
+            if (only is { Length: > 0 } && !only.Contains(label)) continue;
             try
             {
                 foreach (var line in measure()) output.WriteLine(label + ": " + line);

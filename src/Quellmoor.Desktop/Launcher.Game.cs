@@ -88,7 +88,9 @@ public static partial class Launcher
         using (host)
         {
             StartGame(host.Runtime, o);
-            if (o.Frames is int n)
+            if (StartupMarks.Enabled) StartupMarks.Run(host);
+            else if (Quellmoor.Benchmarks.Play.PlayRecording.CapHz is int cap) Quellmoor.Benchmarks.Play.PlayRecording.Run(host, cap);
+            else if (o.Frames is int n)
             {
                 if (n > 1) host.Run(n - 1);
                 if (o.Screenshot is not null) host.RequestScreenshot(o.Screenshot);

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Quellmoor.Desktop;
 
+StartupMarks.Mark(StartupMarks.Main);
+
 var dataDir = CommandLineValues.Folder("--data-dir", "Folder for settings, logs and downloaded data (default: the per-user application data folder).");
 var headless = new Option<bool>("--headless") { Description = "Run without a window." };
 var frames = CommandLineValues.WholeNumber("--frames", "Run this many frames, then quit.", min: 1);

@@ -38,6 +38,26 @@ public class ShippedPackValidationTests : IClassFixture<ShippedPackValidationTes
     }
 
     [Fact]
+    public void A_level_measures_the_same_alone_as_after_the_levels_a_worker_played_before_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quellmoor-one-level-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // the pack plays the largest documents first: the smallest one with deaths came after several others in its worker
+            var busiest = report.Rows.Where(r => r.Index < 1000 && r.Deaths > 0).OrderBy(r => new FileInfo(r.File).Length).First();
+            File.Copy(busiest.File, Path.Combine(folder, Path.GetFileName(busiest.File)));
+            var alone = new Validator
+            {
+                Assets = Assets, Folder = folder, FreshWorkerPerLevel = true,
+                Worker = WorkerCommand.Self(typeof(Launcher).Assembly, "--validate-worker", "--offline", "--assets", Assets),
+            }.Run().Rows.Single();
+            Assert.Equal((busiest.Result, busiest.Time, busiest.Coins, busiest.Deaths), (alone.Result, alone.Time, alone.Coins, alone.Deaths));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Target_times_are_within_the_design_band_of_the_autopilot_times_and_match_the_level_time_table()
     {
         var off = report.Rows.Where(r => r.Won && r.Problems.Any(p => p.StartsWith("target", StringComparison.Ordinal) || p.Contains("level-time table", StringComparison.Ordinal)))
@@ -119,7 +139,7 @@ public class BadFolderValidationTests : IDisposable
 
         Assert.True(report.Rows.Single(r => Path.GetFileName(r.File) == "good.json").Won, table);
         Assert.Contains("does not parse", ProblemsOf("garbage.json"));
-        Assert.Contains("garbage.json", table);
+        foreach (var file in new[] { "garbage.json", "nofinish.json", "huge.json" }) Assert.Contains(file, table);
         Assert.Contains("no finish", ProblemsOf("nofinish.json"));
         Assert.Contains("10000 layers", ProblemsOf("huge.json"));
         Assert.Contains("never ended", ProblemsOf("endless.json"));

@@ -141,9 +141,9 @@ public sealed class ValidationReport
         return b.Count == 0 ? "no five levels harder than the five after them" : "five levels harder than the five after them from " + string.Join(", ", b);
     }
 
-    private static string Label(LevelRow r) => r.Fault is not null && r.Index == 0
-        ? Path.GetFileName(r.File)
-        : $"{r.Index} {r.Name}";
+    // a broken document is named by its file, so it can be found
+    private static string Label(LevelRow r) => r.Fault is null ? $"{r.Index} {r.Name}"
+        : r.Index == 0 ? Path.GetFileName(r.File) : $"{Path.GetFileName(r.File)} ({r.Index})";
 
     private static string Clip(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
 }

@@ -23,6 +23,8 @@ public sealed class Validator
     public int Workers { get; init; } = Environment.ProcessorCount;
     public TimeSpan WallLimit { get; init; } = TimeSpan.FromSeconds(60);
     public TextWriter Progress { get; init; } = TextWriter.Null;
+    /// <summary>See <see cref="WorkerPool.FreshPerDocument"/>.</summary>
+    public bool FreshWorkerPerLevel { get; init; }
 
     private double lastDrawn = double.NegativeInfinity;
 
@@ -48,7 +50,7 @@ public sealed class Validator
         Directory.CreateDirectory(data);
         try
         {
-            new WorkerPool(Worker, data, WallLimit).Run(tasks, Workers, t => { lock (gate) return rowOf[t.Id].Fault is not null; }, (task, answer, stopped) =>
+            new WorkerPool(Worker, data, WallLimit) { FreshPerDocument = FreshWorkerPerLevel }.Run(tasks, Workers, t => { lock (gate) return rowOf[t.Id].Fault is not null; }, (task, answer, stopped) =>
             {
                 lock (gate)
                 {

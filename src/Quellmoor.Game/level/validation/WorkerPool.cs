@@ -23,9 +23,9 @@ public sealed record WorkerCommand(string File, IReadOnlyList<string> Arguments)
 }
 
 /// <summary>
-/// Worker processes (see <see cref="WorkerCommand"/>), one per processor core at a time, fed from one queue. Every
-/// document gets a fresh worker that plays all its attempts in order: what one level leaves behind in a process must
-/// not change how the next plays, so a level measures the same alone as in a whole pack. A worker that does not answer within the wall-clock limit is killed, its task is reported as stopped, and
+/// Worker processes (see <see cref="WorkerCommand"/>), one per processor core, fed from one queue of documents; a
+/// worker plays all attempts of a document in order. A level must measure the same alone as in a whole pack: each
+/// world keeps its own state, and a worker never recompiles code while it plays. A worker that does not answer within the wall-clock limit is killed, its task is reported as stopped, and
 /// a fresh worker takes over.
 /// </summary>
 public sealed class WorkerPool
@@ -65,52 +65,61 @@ public sealed class WorkerPool
         catch (IOException) { return 0; }
     }
 
-    private void Serve(int w, ConcurrentQueue<List<TrialTask>> queue, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
-    {
-        while (queue.TryDequeue(out var group)) Serve(w, group, skip, answered);
-    }
+    /// <summary>
+    /// True: every document gets a fresh worker, so nothing a level leaves behind in a process can change how the next
+    /// plays. False: a worker plays document after document and only its start-up is saved.
+    /// </summary>
+    public bool FreshPerDocument { get; init; }
 
-    private void Serve(int w, List<TrialTask> group, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    private void Serve(int w, ConcurrentQueue<List<TrialTask>> queue, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
     {
         Process? worker = null;
         try
         {
-            foreach (var task in group)
+            while (queue.TryDequeue(out var group))
             {
-                if (skip(task)) { answered(task, null, null); continue; }
-                worker ??= Start(w);
-                worker.StandardInput.WriteLine(JsonConvert.SerializeObject(task));
-                worker.StandardInput.Flush();
-                var reading = worker.StandardOutput.ReadLineAsync();
-                if (!reading.Wait(wallLimit))
-                {
-                    Stop(worker);
-                    worker = null;
-                    answered(task, null, $"stopped: no end after {wallLimit.TotalSeconds:0} s of wall time");
-                    continue;
-                }
-                var line = reading.Result;
-                if (line is null)
-                {
-                    worker.WaitForExit(2000);
-                    var err = lastError.GetValueOrDefault(worker.Id, "");
-                    Stop(worker);
-                    worker = null;
-                    answered(task, null, "the worker stopped" + (err.Length > 0 ? ": " + err : ""));
-                    continue;
-                }
-                answered(task, JsonConvert.DeserializeObject<TrialAnswer>(line), null);
+                if (FreshPerDocument && worker is not null) { Close(worker); worker = null; }
+                foreach (var task in group) worker = Play(w, worker, task, skip, answered);
             }
         }
         finally
         {
-            if (worker is not null)
-            {
-                worker.StandardInput.Close();
-                if (!worker.WaitForExit(5000)) Stop(worker);
-                worker.Dispose();
-            }
+            if (worker is not null) Close(worker);
         }
+    }
+
+    // Plays one task on the worker (started when there is none); returns the worker to go on with, null when it was stopped.
+    private Process? Play(int w, Process? worker, TrialTask task, Func<TrialTask, bool> skip, Action<TrialTask, TrialAnswer?, string?> answered)
+    {
+        if (skip(task)) { answered(task, null, null); return worker; }
+        worker ??= Start(w);
+        worker.StandardInput.WriteLine(JsonConvert.SerializeObject(task));
+        worker.StandardInput.Flush();
+        var reading = worker.StandardOutput.ReadLineAsync();
+        if (!reading.Wait(wallLimit))
+        {
+            Stop(worker);
+            answered(task, null, $"stopped: no end after {wallLimit.TotalSeconds:0} s of wall time");
+            return null;
+        }
+        var line = reading.Result;
+        if (line is null)
+        {
+            worker.WaitForExit(2000);
+            var err = lastError.GetValueOrDefault(worker.Id, "");
+            Stop(worker);
+            answered(task, null, "the worker stopped" + (err.Length > 0 ? ": " + err : ""));
+            return null;
+        }
+        answered(task, JsonConvert.DeserializeObject<TrialAnswer>(line), null);
+        return worker;
+    }
+
+    private static void Close(Process worker)
+    {
+        worker.StandardInput.Close();
+        if (!worker.WaitForExit(5000)) Stop(worker);
+        else worker.Dispose();
     }
 
     private Process Start(int w)
@@ -130,6 +139,9 @@ public sealed class WorkerPool
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dir);
         var p = Process.Start(info) ?? throw new InvalidOperationException("cannot start a validation worker");
+        // the workers take every core: they yield to whatever else runs, a window or a test that waits on frames
+        try { p.PriorityClass = ProcessPriorityClass.BelowNormal; }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
         // drained as it comes, so a worker never blocks on a full pipe; the last line says why one stopped
         var id = p.Id;
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError[id] = e.Data.Trim(); };

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Quellmoor.Benchmarks.Play;
+
+/// <summary>
+/// What one windowed play of a level measured, as the playing process reports it to the benchmark (one JSON line).
+/// Frame times are from one present to the next, waiting for the frame cap included.
+/// </summary>
+public sealed record FrameRecord
+{
+    public int level { get; init; }
+    public int capHz { get; init; }
+    public int meshes { get; init; }
+    public int triangles { get; init; }
+    public double[] frameMs { get; init; } = [];
+    /// <summary>Of <see cref="frameMs"/>, the index of the first frame ending more than a second into play.</summary>
+    public int firstAfterSecond { get; init; }
+    public double levelStartMs { get; init; }
+    public double cpuMsPerFrame { get; init; }
+    public long peakBytes { get; init; }
+    public int collections { get; init; }
+    public double[] anchorMs { get; init; } = [];
+    public double anchorCpuMsPerFrame { get; init; }
+
+    public static double Percentile(IReadOnlyList<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    private static string F(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
+
+    public string Summary()
+    {
+        var after = frameMs.Skip(firstAfterSecond).ToArray();
+        var cap = capHz > 0 ? $"at the {capHz} Hz cap" : "uncapped";
+        var s = $"level {level} windowed, autopilot, {cap}, {frameMs.Length} frames ({meshes} meshes, {triangles:N0} triangles in the scene): " +
+                $"median {F(Percentile(frameMs, 0.5))} ms, p95 {F(Percentile(frameMs, 0.95))} ms, p99 {F(Percentile(frameMs, 0.99))} ms, " +
+                $"max {F(frameMs.DefaultIfEmpty().Max())} ms; after the first second p99 {F(Percentile(after, 0.99))} ms, longest {F(after.DefaultIfEmpty().Max())} ms, " +
+                $"{after.Count(t => t > 20)} over 20 ms; level-start frame {F(levelStartMs)} ms; processor time {F(cpuMsPerFrame)} ms per frame; " +
+                $"{collections} collections during play; peak memory {peakBytes / (1024.0 * 1024):F0} MB";
+        if (anchorMs.Length > 0)
+        {
+            var ours = Percentile(frameMs, 0.5);
+            var anchor = Percentile(anchorMs, 0.5);
+            s += $"; plain raylib scene of the same meshes (one draw call each, same window) {anchorMs.Length} frames: median {F(anchor)} ms, " +
+                 $"p95 {F(Percentile(anchorMs, 0.95))} ms, processor time {F(anchorCpuMsPerFrame)} ms per frame; ours/anchor median {F(anchor > 0 ? ours / anchor : 0)}";
+        }
+        return s;
+    }
+}

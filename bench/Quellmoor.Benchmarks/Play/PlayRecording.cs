@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Quellmoor.Core;
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Gameplay;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Quellmoor.Benchmarks.Play;
+
+/// <summary>
+/// The playing side of <see cref="PlayBenchmark"/>: with QUELLMOOR_PLAY_RECORD set to a frame cap in hertz (0: none)
+/// a windowed game started on a level records every frame from one present to the next while the level plays, then,
+/// with QUELLMOOR_PLAY_ANCHOR=1, draws the <see cref="AnchorScene"/> of the same meshes in the same window, and
+/// prints one <see cref="FrameRecord"/> line and quits.
+/// </summary>
+public static class PlayRecording
+{
+    public const string Variable = "QUELLMOOR_PLAY_RECORD";
+    public const string AnchorVariable = "QUELLMOOR_PLAY_ANCHOR";
+    public const string Prefix = "play-record ";
+
+    public static int? CapHz => int.TryParse(Environment.GetEnvironmentVariable(Variable), out var hz) && hz >= 0 ? hz : null;
+
+    public static void Run(RaylibHost host, int capHz, float maxSeconds = 60, int anchorFrames = 300, int maxFrames = 20000)
+    {
+        var process = Process.GetCurrentProcess();
+        var times = new List<double>(8192);
+        var last = Stopwatch.GetTimestamp();
+        var playing = false;
+        double levelStart = 0, played = 0;
+        var firstAfterSecond = -1;
+        var cpuStart = TimeSpan.Zero;
+        var gcStart = 0;
+        AnchorScene.Snapshot? snapshot = null;
+        for (var i = 0; i < maxFrames; i++)
+        {
+            Application.targetFrameRate = capHz;
+            if (!host.Frame()) break;
+            var now = Stopwatch.GetTimestamp();
+            var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            if (!playing)
+            {
+                if (host.Runtime.ActiveScene.name != BuildScenes.GameScene) continue;
+                // the frame that built the tower and drew it first
+                playing = true;
+                levelStart = ms;
+                cpuStart = process.TotalProcessorTime;
+                gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                continue;
+            }
+            if (times.Count == 0) levelStart = Math.Max(levelStart, ms);
+            times.Add(ms);
+            played += ms;
+            if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count - 1;
+            snapshot ??= played > 500 ? AnchorScene.Take() : null;
+            if (played > maxSeconds * 1000 || Finished()) break;
+        }
+        var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
+        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcStart;
+        process.Refresh();
+        var peak = process.PeakWorkingSet64;
+        snapshot ??= AnchorScene.Take();
+
+        double[] anchor = [];
+        double anchorCpu = 0;
+        if (Environment.GetEnvironmentVariable(AnchorVariable) == "1" && anchorFrames > 0)
+        {
+            using var scene = new AnchorScene(snapshot);
+            Raylib.SetTargetFPS(capHz);
+            scene.Draw();
+            anchor = new double[anchorFrames];
+            var anchorCpuStart = process.TotalProcessorTime;
+            last = Stopwatch.GetTimestamp();
+            for (var i = 0; i < anchorFrames; i++)
+            {
+                scene.Draw();
+                var now = Stopwatch.GetTimestamp();
+                anchor[i] = (now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+            }
+            anchorCpu = (process.TotalProcessorTime - anchorCpuStart).TotalMilliseconds / anchorFrames;
+        }
+        var record = new FrameRecord
+        {
+            level = Game.HasInstance && Game.Instance.GameManagerController is GameManager gm ? gm.Stats?.LevelId ?? 0 : 0,
+            capHz = capHz,
+            meshes = snapshot.Meshes,
+            triangles = snapshot.Triangles,
+            frameMs = times.ToArray(),
+            firstAfterSecond = Math.Max(0, firstAfterSecond < 0 ? times.Count : firstAfterSecond),
+            levelStartMs = levelStart,
+            cpuMsPerFrame = cpu,
+            peakBytes = peak,
+            collections = collections,
+            anchorMs = anchor,
+            anchorCpuMsPerFrame = anchorCpu,
+        };
+        Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(record));
+        Console.Out.Flush();
+    }
+
+    private static bool Finished() =>
+        Game.HasInstance && Game.Instance.GameManagerController is GameManager { Stats: { Finished: true } };
+}
