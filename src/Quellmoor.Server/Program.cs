@@ -1,6 +1,7 @@
 using Quellmoor.Server.Accounts;
 using Quellmoor.Server.Api;
 using Quellmoor.Server.CrashLogs;
+using Quellmoor.Server.Dashboard;
 using Quellmoor.Server.Health;
 using Quellmoor.Server.Hosting;
 using Quellmoor.Server.Operators;
@@ -30,5 +31,6 @@ public partial class Program
         app.MapAccounts();        // "reg_guest.php", "get_profile.php"
         app.MapApi();             // "api.php": "get_update", "log"
         app.MapCrashLogs();       // "crash_log.php"
+        app.MapDashboard();       // "admin/…", behind the operator key
     }
 }

@@ -27,6 +27,20 @@ public interface ISettingsStore : IDisposable
         text = GetString(key);
         return true;
     }
+
+    /// <summary>
+    /// Groups the writes made until the returned scope is disposed into one durable change: after a crash either
+    /// all of them are there or none is. Scopes nest; the outermost one commits. A store that cannot group writes
+    /// keeps each durable on its own.
+    /// </summary>
+    IDisposable BeginBatch() => NoBatch.Instance;
+}
+
+/// <summary>The scope of a store whose writes are each durable on their own.</summary>
+internal sealed class NoBatch : IDisposable
+{
+    public static readonly NoBatch Instance = new();
+    public void Dispose() { }
 }
 
 /// <summary>A store that lives in memory only (tests, and a run whose data folder failed).</summary>

@@ -300,4 +300,54 @@ public sealed class SqliteSettingsStore : ISettingsStore
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    private int batchDepth;
+
+    /// <summary>
+    /// One transaction for the writes until the scope is disposed (on any thread: the store has one connection);
+    /// the commit is the one durable write. A commit that fails rolls the whole batch back and throws.
+    /// </summary>
+    public IDisposable BeginBatch()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (batchDepth == 0) Run("BEGIN IMMEDIATE", "a batch");
+            batchDepth++;
+        }
+        return new BatchScope(this);
+    }
+
+    private void EndBatch()
+    {
+        lock (gate)
+        {
+            if (disposed || --batchDepth > 0) return;
+            try { Run("COMMIT", "a batch"); }
+            catch (SettingsStoreException)
+            {
+                try { Run("ROLLBACK", "a batch"); } catch (SettingsStoreException) { } // SQLite may have rolled back already
+                throw;
+            }
+        }
+    }
+
+    private void Run(string sql, string what)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        Execute(cmd, what);
+    }
+
+    private sealed class BatchScope(SqliteSettingsStore store) : IDisposable
+    {
+        private bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            store.EndBatch();
+        }
+    }
 }

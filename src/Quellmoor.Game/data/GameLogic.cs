@@ -209,13 +209,25 @@ public sealed class GameLogic
             var saved = false;
             try
             {
-                try { Save(); }
-                catch (SettingsStoreException ex) { OnSaveFailed(ex); }
-                saved = true;
-                result.Resolve(response);
-                operation.HandleResponse(response);
+                // the record and the operation's entry in the action log are stored as one change: a crash between
+                // the two would keep the progress and never tell the server of it
+                var batch = BeginBatch();
+                try
+                {
+                    try { Save(); }
+                    catch (SettingsStoreException ex) { OnSaveFailed(ex); }
+                    saved = true;
+                    operation.HandleResponse(response);
+                    Game.Server.LogAction(operation);
+                }
+                finally
+                {
+                    // what was written is committed also when something above threw, and the caller gets its answer
+                    try { batch?.Dispose(); }
+                    catch (SettingsStoreException ex) { OnSaveFailed(ex); }
+                    if (saved) result.Resolve(response);
+                }
                 Debug.Log(TAG + "response : " + KeyMask.Mask(DataJson.Serialize(operation.ResponseObject)));
-                Game.Server.LogAction(operation);
                 Game.User.Update(response);
             }
             catch (Exception ex)
@@ -226,6 +238,16 @@ public sealed class GameLogic
             }
         });
         return result;
+    }
+
+    private static IDisposable? BeginBatch()
+    {
+        try { return PlayerPrefs.Store.BeginBatch(); }
+        catch (SettingsStoreException ex)
+        {
+            Debug.LogWarning(TAG + "the record and its log entry are stored one by one: " + ex.Message);
+            return null;
+        }
     }
 
     private void Restore(string? snapshot) =>

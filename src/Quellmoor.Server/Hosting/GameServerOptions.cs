@@ -36,6 +36,12 @@ public sealed class GameServerOptions
     public RateLimitOptions RateLimit { get; set; } = new();
 
     /// <summary>
+    /// The key that opens the operators' dashboard under "/admin" (the password of its sign-in, or the
+    /// "X-Operator-Key" header). None: the dashboard answers every request with 401.
+    /// </summary>
+    public string? OperatorKey { get; set; }
+
+    /// <summary>
     /// Addresses of the load balancers in front of this process. A request from one of them is counted against the
     /// client address its X-Forwarded-For names; from anywhere else that header is ignored.
     /// </summary>

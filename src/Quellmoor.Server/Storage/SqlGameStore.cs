@@ -6,7 +6,7 @@ namespace Quellmoor.Server.Storage;
 /// The queries both databases share (plain SQL with named parameters, upserts with ON CONFLICT). A subclass says how
 /// connections are opened, how a write transaction runs and which tables to create.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     protected abstract string SchemaSql { get; }
 

@@ -115,3 +115,39 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.Equal(Record, store.GetString("user"));
     }
 }
+
+/// <summary>Writes grouped into one change: another reader sees none of them until the batch ends, then all.</summary>
+public sealed class SettingsBatchTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    private string? ReadElsewhere(string key)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = folder.Combine(SqliteSettingsStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    [Fact]
+    public void A_batch_is_seen_whole_or_not_at_all_and_nested_batches_commit_with_the_outermost()
+    {
+        using var store = SqliteSettingsStore.Open(folder.Path);
+        store.SetString("a", "old");
+        using (store.BeginBatch())
+        {
+            store.SetString("a", "new");
+            using (store.BeginBatch()) store.SetString("b", "new");
+            Assert.Equal("new", store.GetString("b"));
+            Assert.Equal("old", ReadElsewhere("a"));
+            Assert.Null(ReadElsewhere("b"));
+        }
+        Assert.Equal(("new", "new"), (ReadElsewhere("a"), ReadElsewhere("b")));
+        store.SetString("c", "alone"); // back to one durable write a call
+        Assert.Equal("alone", ReadElsewhere("c"));
+    }
+}

@@ -178,3 +178,54 @@ public class FullDiskTests : IDisposable
         Assert.Null(w.Logic.UnsavedBecause);
     }
 }
+
+public class RecordAndActionLogTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "quellmoor-batch-" + Guid.NewGuid().ToString("N"));
+    private readonly DataWorld w;
+
+    public RecordAndActionLogTests() => w = new DataWorld(SqliteSettingsStore.Open(folder));
+
+    public void Dispose()
+    {
+        w.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>What another process would read under a key at this moment.</summary>
+    private string? Elsewhere(string key)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteSettingsStore.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    /// <summary>An action log that stores its entry as the real one does, and looks at the disk while it does.</summary>
+    private sealed class PeekingLog(RecordAndActionLogTests t) : IActionLog
+    {
+        public string? recordSeenMeanwhile;
+        public void LogAction(Quellmoor.Network.IOperation operation)
+        {
+            PlayerPrefs.SetString("logs", "[" + DataJson.Serialize(operation.RequestObject) + "]");
+            recordSeenMeanwhile = t.Elsewhere("user");
+        }
+    }
+
+    [Fact]
+    public void The_record_and_its_action_log_entry_reach_the_disk_as_one_change()
+    {
+        var log = new PeekingLog(this);
+        using var _ = w.Game.Services.Server.Use(log);
+        var before = Elsewhere("user");
+
+        w.EndLevel(5, 1, score: 210, coins: 9);
+
+        // while the entry was being written the disk still held the old record: neither is there without the other
+        Assert.Equal(before, log.recordSeenMeanwhile);
+        Assert.Equal(210, DataJson.Deserialize<ServerUserData>(Elsewhere("user")!)!.Levels![5]);
+        Assert.Contains("\"lvl\":5", Elsewhere("logs"));
+    }
+}
