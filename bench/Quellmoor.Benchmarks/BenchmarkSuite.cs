@@ -1,5 +1,6 @@
 using Quellmoor.Benchmarks.Engine;
 using Quellmoor.Benchmarks.Level;
+using Quellmoor.Benchmarks.Network;
 using Quellmoor.Benchmarks.Physics;
 using Quellmoor.Benchmarks.Play;
 using Quellmoor.Benchmarks.Rendering;
@@ -27,6 +28,7 @@ public static class BenchmarkSuite
         ("interface", ResultWindowBenchmark.RunAll, true),
         ("play", PlayBenchmark.Run, true),
         ("start-up", () => StartupBenchmark.Run(), true),
+        ("action log", () => ActionLogBenchmark.Run(), false),
         ("server", () => One(Quellmoor.Server.Bench.ServerBench.RunOnScratchSqliteAsync().GetAwaiter().GetResult()), false),
     ];
 

@@ -65,6 +65,8 @@ public sealed partial class RaylibHost : IDisposable
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         SoftwareRasteriser.LimitThreads();
+        // the font's atlases are rasterised while the window and its OpenGL context come up
+        var preparedFonts = FontLibrary.Prepare(o.fontFile);
         Raylib.InitWindow(o.width, o.height, o.title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
@@ -74,7 +76,7 @@ public sealed partial class RaylibHost : IDisposable
         Platform = new RaylibPlatform(audio);
         Platform.RefreshSize();
         Runtime = new Runtime(Platform).MakeCurrent();
-        fonts = new FontLibrary(o.fontFile);
+        fonts = new FontLibrary(preparedFonts);
         UiSystem.TextMeasurer = fonts;
         scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
         ui = new UiRenderer(fonts, textures);

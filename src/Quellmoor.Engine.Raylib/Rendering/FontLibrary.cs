@@ -14,8 +14,9 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// </summary>
 public sealed class FontLibrary : ITextMeasurer, IDisposable
 {
-    private static readonly int[] AtlasSizes = [20, 40, 80, 144];
+    internal static readonly int[] AtlasSizes = [20, 40, 80, 144];
     private readonly Rl.Font[] fonts;
+    internal IReadOnlyList<Rl.Font> Atlases => fonts;
     private readonly bool builtIn;
 
     /// <summary>Glyphs loaded: printable ASCII, Latin-1, basic Cyrillic and the punctuation and signs the game shows.</summary>
@@ -35,20 +36,33 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>The file the font came from, or null for raylib's built-in font.</summary>
     public string? FilePath { get; }
 
-    internal FontLibrary(string? configuredFile)
+    internal FontLibrary(string? configuredFile) : this(Prepare(configuredFile)) { }
+
+    /// <summary>
+    /// Uploads the atlases <paramref name="prepared"/> rasterised; needs the window. The pictures are those
+    /// <c>LoadFontEx</c> makes: the same glyph data, atlas packing and padding, only made off the drawing thread.
+    /// </summary>
+    internal unsafe FontLibrary(Task<PreparedFonts> prepared)
     {
-        FilePath = FindFontFile(configuredFile);
+        var ready = prepared.GetAwaiter().GetResult();
+        FilePath = ready.FilePath;
         var loaded = new List<Rl.Font>();
-        if (FilePath is not null)
+        foreach (var atlas in ready.Atlases)
         {
-            foreach (var size in AtlasSizes)
+            if (atlas.Glyphs is null) { Debug.LogWarning($"[Font] could not load {FilePath} at {atlas.Size} px"); continue; }
+            var f = new Rl.Font
             {
-                var f = Raylib.LoadFontEx(FilePath, size, Codepoints, Codepoints.Length);
-                if (!Raylib.IsFontValid(f) || f.GlyphCount == 0) { Debug.LogWarning($"[Font] could not load {FilePath} at {size} px"); continue; }
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                loaded.Add(f);
-            }
+                BaseSize = atlas.Size,
+                GlyphCount = atlas.Count,
+                GlyphPadding = PreparedFonts.Padding,
+                Glyphs = atlas.Glyphs,
+                Recs = atlas.Recs,
+                Texture = Raylib.LoadTextureFromImage(atlas.Image),
+            };
+            Raylib.UnloadImage(atlas.Image);
+            Raylib.GenTextureMipmaps(ref f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            loaded.Add(f);
         }
         if (loaded.Count == 0)
         {
@@ -58,6 +72,59 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             FilePath = null;
         }
         fonts = loaded.ToArray();
+    }
+
+    /// <summary>The font's atlases rasterised on the processor, each size on a thread of its own; no window needed.</summary>
+    public sealed unsafe class PreparedFonts
+    {
+        /// <summary>Pixels around each glyph in the atlas, as raylib leaves them for a TTF font.</summary>
+        public const int Padding = 4;
+
+        internal sealed class Atlas
+        {
+            public int Size, Count;
+            public GlyphInfo* Glyphs;
+            public Rl.Rectangle* Recs;
+            public Rl.Image Image;
+        }
+
+        public string? FilePath { get; init; }
+        internal Atlas[] Atlases { get; init; } = [];
+    }
+
+    /// <summary>Finds the font and rasterises its atlases in the background (start it before the window opens).</summary>
+    internal static Task<PreparedFonts> Prepare(string? configuredFile) => Task.Run(() =>
+    {
+        var file = FindFontFile(configuredFile);
+        if (file is null) return new PreparedFonts();
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (IOException) { return new PreparedFonts(); }
+        var atlases = AtlasSizes.Select(size => Task.Run(() => Rasterise(data, size))).ToArray();
+        return new PreparedFonts { FilePath = file, Atlases = atlases.Select(t => t.GetAwaiter().GetResult()).ToArray() };
+    });
+
+    private static unsafe PreparedFonts.Atlas Rasterise(byte[] data, int size)
+    {
+        var atlas = new PreparedFonts.Atlas { Size = size, Count = Codepoints.Length };
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = Codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs is null) return atlas;
+            Rl.Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, PreparedFonts.Padding, 0);
+            // each glyph keeps its picture cut from the atlas, as a font loaded from a file does
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+            }
+            atlas.Glyphs = glyphs;
+            atlas.Recs = recs;
+            atlas.Image = image;
+        }
+        return atlas;
     }
 
     /// <summary>

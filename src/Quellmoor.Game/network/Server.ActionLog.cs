@@ -33,17 +33,33 @@ public sealed partial class Server : IActionLog
     /// <summary>The tail of the chain of upload steps (tests wait on it).</summary>
     public IPromise<bool> LogPromise => logPromise;
 
+    /// <summary>
+    /// The text last written under "logs" by this object. While the stored text is still that one it is known to be
+    /// a sound list, and an entry is appended to the text without parsing it again: recording stays cheap however
+    /// long the list has grown while the server was out of reach.
+    /// </summary>
+    private string? knownLogs;
+    /// <summary>The parsed form of <see cref="knownLogs"/> when a batch was last cut from it; none after an append.</summary>
+    private JArray? knownList;
+
     public void LogAction(IOperation operation)
     {
         try
         {
-            var list = ReadList(LOGS) ?? new JArray();
-            list.Add(new JObject
+            var entry = new JObject
             {
                 ["p"] = ToToken(operation.RequestObject),
                 ["r"] = ToToken(operation.ResponseObject),
-            });
-            PlayerPrefs.SetString(LOGS, list.ToString(Formatting.None));
+            }.ToString(Formatting.None);
+            var stored = PlayerPrefs.HasKey(LOGS) ? PlayerPrefs.GetString(LOGS) : null;
+            if (stored is null || stored != knownLogs)
+            {
+                // first look in this run, or written by someone else: check it (a broken list is set aside)
+                stored = ReadList(LOGS)?.ToString(Formatting.None);
+            }
+            var text = stored is null || stored == "[]" ? "[" + entry + "]" : string.Concat(stored.AsSpan(0, stored.Length - 1), ",", entry, "]");
+            WriteLogs(text);
+            knownList = null;
         }
         catch (Exception ex)
         {
@@ -55,6 +71,14 @@ public sealed partial class Server : IActionLog
             delayToSendTween = null;
             logPromise = logPromise.Then(_ => SendBatch()).Then(FormBatch);
         });
+    }
+
+    /// <summary>Stores (or, with none, deletes) the "logs" text and remembers it as known.</summary>
+    private void WriteLogs(string? text)
+    {
+        if (text is null) PlayerPrefs.DeleteKey(LOGS);
+        else PlayerPrefs.SetString(LOGS, text);
+        knownLogs = text;
     }
 
     private static JToken ToToken(object? value) =>
@@ -100,18 +124,20 @@ public sealed partial class Server : IActionLog
             return Promise<bool>.Resolved(false);
         }
         if (PlayerPrefs.HasKey(LOGS_TMP)) return Promise<bool>.Resolved(false);
-        var logs = ReadList(LOGS);
+        // a long backlog goes out a batch at a time: the rest left by the last cut need not be parsed again
+        var stored = PlayerPrefs.HasKey(LOGS) ? PlayerPrefs.GetString(LOGS) : null;
+        var logs = knownList is not null && stored is not null && stored == knownLogs ? knownList : ReadList(LOGS);
         if (logs is null || logs.Count == 0)
         {
-            PlayerPrefs.DeleteKey(LOGS);
+            WriteLogs(null);
             return Promise<bool>.Resolved(false);
         }
         var (batch, rest) = Split(logs);
         // the batch is stored before it leaves "logs": a stop in between sends some entries twice, and the server
         // keeps one copy, where the other order could lose them
         PlayerPrefs.SetString(LOGS_TMP, batch.ToString(Formatting.None));
-        if (rest.Count == 0) PlayerPrefs.DeleteKey(LOGS);
-        else PlayerPrefs.SetString(LOGS, rest.ToString(Formatting.None));
+        WriteLogs(rest.Count == 0 ? null : rest.ToString(Formatting.None));
+        knownList = rest.Count == 0 ? null : rest;
         return SendBatch().Then(ok => ok && rest.Count > 0 ? FormBatch(true) : Promise<bool>.Resolved(ok));
     }
 

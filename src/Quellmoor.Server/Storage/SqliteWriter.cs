@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Quellmoor.Server.Storage;
@@ -17,7 +16,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
 
-    private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    // Guarded by itself. The writer waits on it with Monitor.Wait, which sleeps at once instead of spinning first: a
+    // spinning writer costs every lone write more processor time than the write itself.
+    private readonly Queue<Job> queue = new();
+    private bool writerWaiting, stopping;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
 
@@ -49,18 +51,33 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         var job = new Job<T>(work, ct);
-        if (!queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        lock (queue)
+        {
+            if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
+            queue.Enqueue(job);
+            if (writerWaiting) Monitor.Pulse(queue);
+        }
         return job.Task;
     }
 
     private void Run()
     {
         var group = new List<Job>(MAX_GROUP);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
             group.Clear();
-            while (group.Count < MAX_GROUP && queue.Reader.TryRead(out var job))
-                if (!job.Cancelled) group.Add(job);
+            lock (queue)
+            {
+                while (queue.Count == 0)
+                {
+                    if (stopping) return;
+                    writerWaiting = true;
+                    Monitor.Wait(queue);
+                    writerWaiting = false;
+                }
+                while (group.Count < MAX_GROUP && queue.TryDequeue(out var job))
+                    if (!job.Cancelled) group.Add(job);
+            }
             if (group.Count == 0) continue;
             if (!TryCommit(group, out var error))
             {
@@ -92,7 +109,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        lock (queue)
+        {
+            stopping = true;
+            Monitor.Pulse(queue);
+        }
         await Task.Run(thread.Join);
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         connection.Dispose();

@@ -175,6 +175,21 @@ public sealed class ServerTests : IDisposable
     }
 
     [Fact]
+    public void Entries_are_appended_to_the_stored_text_only_while_it_is_the_text_last_written()
+    {
+        StartServer();
+        Operate(2);
+        Assert.Equal(2, JArray.Parse(PlayerPrefs.GetString(Server.LOGS)).Count);
+        PlayerPrefs.SetString(Server.LOGS, "[{\"p\":{\"seq\":77}},"); // changed (and broken) behind the log's back
+        Operate(1);
+        Assert.Equal("[{\"p\":{\"seq\":77}},", PlayerPrefs.GetString(Server.LOGS + Server.BROKEN_INFIX + net.World.Now));
+        Assert.Single(JArray.Parse(PlayerPrefs.GetString(Server.LOGS)));
+        Operate(1);
+        UploadAll();
+        Assert.Equal(2, Assert.Single(Batches).Count);
+    }
+
+    [Fact]
     public void The_tester_flag_follows_the_last_accepted_upload()
     {
         StartServer();
