@@ -104,9 +104,11 @@ public static partial class Launcher
                 host.Run();
                 WindowMemory.Save(dataDir, host.Placement);
             }
+            // read before the game goes with the window
+            var failed = StartupFailureCode();
             host.Runtime.Quit();
+            return failed ?? ExitCodes.Ok;
         }
-        return StartupFailureCode() ?? ExitCodes.Ok;
     }
 
     /// <summary>
