@@ -22,6 +22,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly AutoResetEvent wake = new(false);
     private int sleeping;
     private volatile bool stopping;
+    private int disposed;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
 
@@ -110,6 +111,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping = true;
         wake.Set();
         await Task.Run(thread.Join);
