@@ -25,6 +25,7 @@ public static class BenchmarkSuite
         ("level", () => One(LevelBenchmark.Largest()), false),
         ("tower", () => One(LevelBenchmark.Tall(60)), false),
         ("render", () => One(RenderBenchmark.Run()), true),
+        ("level 46", () => One(LevelFrameBenchmark.Run()), true),
         ("interface", ResultWindowBenchmark.RunAll, true),
         ("play", PlayBenchmark.Run, true),
         ("start-up", () => StartupBenchmark.Run(), true),

@@ -68,7 +68,7 @@ public static partial class Launcher
         var frames = 0;
         return () =>
         {
-            if (done || ++frames < 5) return;
+            if (done || ++frames < 30) return; // by then the window stands where it stays
             var editor = runtime.FindObjectOfType<LevelEditor>();
             if (editor?.Document is not { } doc || editor.viewCamera is not { } cam || editor.tower is not { } tower) return;
             done = true;

@@ -100,13 +100,15 @@ public static partial class Launcher
             {
                 // a player's session: the window comes back where it was left, at the size it had
                 var dataDir = Application.persistentDataPath;
-                if (WindowMemory.Load(dataDir) is { } placement) host.Apply(placement);
+                if (WindowMemory.Load(dataDir) is not { } placement || !host.Apply(placement)) host.FitToScreen();
                 host.Run();
                 WindowMemory.Save(dataDir, host.Placement);
             }
+            // read before the game goes with the window
+            var failed = StartupFailureCode();
             host.Runtime.Quit();
+            return failed ?? ExitCodes.Ok;
         }
-        return StartupFailureCode() ?? ExitCodes.Ok;
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public static class LevelShots
                         if (moment == "dying") player?.Die();
                         if (moment == "winning") player?.Win();
                         if (moment != "playing") host.Run(moment == "dying" ? 12 : 30);
+                        else { WindowsControllerClose(); host.Run(15); WindowsControllerClose(); }
                         host.RequestScreenshot(Path.Combine(folder, $"level_{level}_{moment}.png"));
                         host.Run(1);
                         saved++;
@@ -86,6 +87,7 @@ public static class LevelShots
 
     private static void WindowsControllerClose()
     {
+        foreach (var ad in Engine.Core.Object.FindObjectsOfType<Platform.InterstitialAdView>()) Engine.Core.Object.Destroy(ad.gameObject);
         var windows = UI.WindowsController.Instance;
         windows.ClearQueue();
         foreach (var w in windows.ForcedWindows.ToList()) w.Hide();

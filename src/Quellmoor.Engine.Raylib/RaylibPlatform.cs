@@ -12,11 +12,14 @@ public sealed class RaylibPlatform : IPlatform, IAudioPlatform
     public int ScreenHeight { get; private set; } = 960;
     public bool IsHeadless => false;
     public IAudioBackend Audio { get; }
+    /// <summary>Read once per frame with the size; false until the window has been seen with the focus.</summary>
+    public bool HasFocus { get; private set; }
 
     /// <summary>Reads the window size once per frame, so that a resize reaches layout and cameras together.</summary>
     internal void RefreshSize()
     {
         ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
         ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        HasFocus = Raylib.IsWindowFocused();
     }
 }

@@ -52,6 +52,22 @@ public sealed partial class RaylibHost
         return true;
     }
 
+    /// <summary>
+    /// The first window of a player's session: a portrait window taller than <paramref name="share"/> of its
+    /// monitor's height shrinks to that height, keeping its shape, centred on the monitor. Returns whether it changed.
+    /// </summary>
+    public bool FitToScreen(float share = 0.9f)
+    {
+        var m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var now = Current();
+        var tallest = (int)(mh * share);
+        if (mh <= 0 || now.height <= tallest) return false;
+        var width = Math.Max(120, (int)MathF.Round(tallest * now.width / (float)now.height));
+        var at = Raylib.GetMonitorPosition(m);
+        return Apply(new WindowPlacement((int)at.X + (mw - width) / 2, (int)at.Y + (mh - tallest) / 2, width, tallest));
+    }
+
     /// <summary>Full screen (a borderless window over the monitor) and back to where the window was.</summary>
     public void ToggleFullscreen()
     {

@@ -5,12 +5,12 @@ using Newtonsoft.Json.Linq;
 namespace Quellmoor.CrashTest;
 
 /// <summary>What a run found.</summary>
-public sealed record CrashReport(int Cycles, int Kills, int KillsDuringWrite, int LostOrCorrupted, int Regressions, IReadOnlyList<string> Faults)
+public sealed record CrashReport(int Cycles, int Kills, int KillsDuringWrite, int LostOrCorrupted, int Regressions, int LostEntries, int DoubledEntries, IReadOnlyList<string> Faults)
 {
-    public bool Clean => LostOrCorrupted == 0 && Regressions == 0;
+    public bool Clean => LostOrCorrupted == 0 && Regressions == 0 && LostEntries == 0 && DoubledEntries == 0;
 
     public override string ToString() =>
-        $"cycles {Cycles}, kills {Kills}, kills during a write {KillsDuringWrite}, lost or corrupted records {LostOrCorrupted}, regressions {Regressions}"
+        $"cycles {Cycles}, kills {Kills}, kills during a write {KillsDuringWrite}, lost or corrupted records {LostOrCorrupted}, regressions {Regressions}, action-log entries lost {LostEntries}, doubled {DoubledEntries}"
         + string.Concat(Faults.Take(20).Select(f => Environment.NewLine + "  " + f));
 }
 
@@ -29,10 +29,13 @@ public sealed class CrashRun(string game, string folder, Random random, double w
     private const int COIN = 1;
 
     private int ackCoins;
+    /// <summary>Operations the game logged as done (after storing the record and its action-log entry together).</summary>
+    private readonly HashSet<(long seq, long tm, string action)> ackOperations = new();
+    private (long, long, string)? lastRequest;
     private int ackBest;
     private readonly HashSet<int> ackLevels = new();
     private readonly List<string> faults = new();
-    private int kills, killsDuringWrite, lost, regressions;
+    private int kills, killsDuringWrite, lost, regressions, lostEntries, doubled;
 
     public CrashReport Run(int cycles)
     {
@@ -41,9 +44,9 @@ public sealed class CrashRun(string game, string folder, Random random, double w
             Cycle(i);
             Check(i);
             if ((i + 1) % 50 == 0 && i + 1 < cycles)
-                Console.WriteLine($"  {i + 1} cycles: {kills} kills, {killsDuringWrite} during a write, {lost} lost or corrupted, {regressions} regressions");
+                Console.WriteLine($"  {i + 1} cycles: {kills} kills, {killsDuringWrite} during a write, {lost} lost or corrupted, {regressions} regressions, {lostEntries} entries lost, {doubled} doubled");
         }
-        return new CrashReport(cycles, kills, killsDuringWrite, lost, regressions, faults);
+        return new CrashReport(cycles, kills, killsDuringWrite, lost, regressions, lostEntries, doubled, faults);
     }
 
     private void Cycle(int n)
@@ -81,6 +84,7 @@ public sealed class CrashRun(string game, string folder, Random random, double w
             if (line.StartsWith(REQUEST, StringComparison.Ordinal))
             {
                 open = true;
+                lastRequest = Identity(line[REQUEST.Length..]);
                 if (aimAtWrite && ++requests == aimAtRequest)
                 {
                     Thread.SpinWait(random.Next(1, 200_000));
@@ -93,6 +97,8 @@ public sealed class CrashRun(string game, string folder, Random random, double w
             {
                 open = false;
                 Acknowledge(line[RESPONSE.Length..]);
+                if (lastRequest is { } id) ackOperations.Add(id);
+                lastRequest = null;
             }
         }
         if (!killed && !p.WaitForExit(30_000)) Kill(p, open);
@@ -102,7 +108,13 @@ public sealed class CrashRun(string game, string folder, Random random, double w
             try
             {
                 for (var rest = pending; rest.Wait(2000) && rest.Result is { } l; rest = reader.ReadLineAsync())
-                    if (l.StartsWith(RESPONSE, StringComparison.Ordinal)) Acknowledge(l[RESPONSE.Length..]);
+                    if (l.StartsWith(RESPONSE, StringComparison.Ordinal))
+                    {
+                        Acknowledge(l[RESPONSE.Length..]);
+                        if (lastRequest is { } id) ackOperations.Add(id);
+                        lastRequest = null;
+                    }
+                    else if (l.StartsWith(REQUEST, StringComparison.Ordinal)) lastRequest = Identity(l[REQUEST.Length..]);
             }
             catch (Exception ex) when (ex is AggregateException or IOException or InvalidOperationException) { }
     }
@@ -116,6 +128,17 @@ public sealed class CrashRun(string game, string folder, Random random, double w
     }
 
     /// <summary>Takes what a logged response says the record now holds.</summary>
+    /// <summary>What names an operation in the action log and on the server: its sequence number, time and action.</summary>
+    private static (long seq, long tm, string action)? Identity(string requestJson)
+    {
+        try
+        {
+            var r = JObject.Parse(requestJson);
+            return r["seq"] is { } seq && r["tm"] is { } tm && r["action"] is { } action ? ((long)seq, (long)tm, (string)action!) : null;
+        }
+        catch (Exception ex) when (ex is Newtonsoft.Json.JsonException or FormatException or InvalidCastException) { return null; }
+    }
+
     private void Acknowledge(string json)
     {
         JObject response;
@@ -145,6 +168,7 @@ public sealed class CrashRun(string game, string folder, Random random, double w
             cmd.CommandText = "SELECT key, kind, value FROM settings WHERE key IN ('user', 'logs', 'logs_tmp')";
             using var r = cmd.ExecuteReader();
             var sawUser = false;
+            var waiting = new HashSet<(long, long, string)>();
             while (r.Read())
             {
                 var key = r.GetString(0);
@@ -154,14 +178,49 @@ public sealed class CrashRun(string game, string folder, Random random, double w
                 try { token = JToken.Parse(text); }
                 catch (Newtonsoft.Json.JsonException ex) { Fault(ref lost, cycle, $"\"{key}\" does not parse: {ex.Message}"); continue; }
                 if (key == "user") { sawUser = true; CompareRecord(cycle, token); }
-                else if (token is not JArray && token.Type != JTokenType.Null) Fault(ref lost, cycle, $"\"{key}\" is not a list");
+                else if (token is JArray entries)
+                {
+                    foreach (var e in entries)
+                        if (e["p"] is JObject p && Identity(p.ToString(Newtonsoft.Json.Formatting.None)) is { } id) waiting.Add(id);
+                }
+                else if (token.Type != JTokenType.Null) Fault(ref lost, cycle, $"\"{key}\" is not a list");
             }
             if (!sawUser && (ackCoins > 0 || ackLevels.Count > 0)) Fault(ref lost, cycle, "the record is gone");
+            r.Close();
+            var uploaded = ServerEntries(cycle);
+            foreach (var op in ackOperations)
+                if (!waiting.Contains(op) && !uploaded.Contains(op))
+                    Fault(ref lostEntries, cycle, $"the action-log entry {op.action} seq {op.seq} tm {op.tm} is neither waiting nor on the server");
+            ackOperations.ExceptWith(ackOperations.Where(uploaded.Contains).ToList());
         }
         catch (SqliteException ex)
         {
             Fault(ref lost, cycle, "the store does not open: " + ex.Message);
         }
+    }
+
+    /// <summary>The entries the in-process server stored, from each of its log shards; an entry stored twice is a fault.</summary>
+    private HashSet<(long, long, string)> ServerEntries(int cycle)
+    {
+        var found = new HashSet<(long, long, string)>();
+        var server = Path.Combine(folder, "server");
+        if (!Directory.Exists(server)) return found;
+        foreach (var shard in Directory.EnumerateFiles(server, "*.db"))
+        {
+            try
+            {
+                using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = shard, Pooling = false }.ToString());
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "SELECT seq, tm, action FROM log_entries";
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                    if (!found.Add((r.GetInt64(0), r.GetInt64(1), r.GetString(2))))
+                        Fault(ref doubled, cycle, $"the server holds {r.GetString(2)} seq {r.GetInt64(0)} tm {r.GetInt64(1)} twice");
+            }
+            catch (SqliteException ex) when (ex.Message.Contains("no such table")) { }
+        }
+        return found;
     }
 
     private void CompareRecord(int cycle, JToken record)

@@ -64,6 +64,7 @@ public sealed class EditorWindowTests : IDisposable
 
             var window = Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", editor.Id.ToString()).Split('\n')[0].Trim();
             Assert.True(window.Length > 0, "no editor window found");
+            Thread.Sleep(1000); // the window is centred on the screen after it opens
             void ClickAt(string x, string y)
             {
                 // the pointer rests, is pressed and released as a person's would, each step over several frames even

@@ -142,4 +142,17 @@ public class LauncherTests : IDisposable
         Assert.DoesNotContain("   at ", line);
         Assert.Contains("\"loaded\":false", stdout.ToString());
     }
+
+    [SkippableFact]
+    public void In_the_window_a_broken_data_file_ends_the_run_with_the_same_line_and_exit_code()
+    {
+        Quellmoor.Tests.Display.Require();
+        var assets = AssetsWithDataFile("data.json", "[1, 2]");
+        var code = Launcher.Run(new DesktopOptions { AssetsDir = assets, DataDir = Path.Combine(root, "data"), Frames = 90, Lang = "en" });
+
+        Assert.Equal(ExitCodes.BadContent, code);
+        // the log's own lines come first in a window run; the last line is the one that says it all
+        Assert.StartsWith("error: the data file data/data.json cannot be read", ErrorLines[^1]);
+        Assert.DoesNotContain(ErrorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
 }

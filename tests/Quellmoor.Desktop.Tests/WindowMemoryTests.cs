@@ -36,4 +36,21 @@ public class WindowMemoryTests : IDisposable
         File.WriteAllText(Path.Combine(dir, WindowMemory.FILE), "{ not json");
         Assert.Null(WindowMemory.Load(dir));
     }
+
+    [SkippableFact]
+    public void A_first_window_taller_than_the_screen_fits_nine_tenths_of_it_and_stays_portrait()
+    {
+        Display.Require();
+        int monitor;
+        using (new RaylibHost(new RaylibHostOptions { audio = false, hidden = true }))
+            monitor = Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+        var tall = monitor + 200;
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, width = tall * 9 / 16, height = tall });
+        Assert.True(host.FitToScreen(), "the window was left taller than the screen");
+        host.Run(2);
+        var p = host.Placement;
+        Assert.InRange(p.height, monitor * 0.85, monitor * 0.9 + 1);
+        Assert.Equal(9 / 16.0, p.width / (double)p.height, 2);
+        Assert.False(host.FitToScreen(), "a window that fits was changed");
+    }
 }

@@ -31,8 +31,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     public RaylibAudioBackend(bool openDevice)
     {
         if (!openDevice) return;
+        QuietAlsa.Install();
         try
         {
+            // raylib's own line about a missing device is left out too: the warning below says it once
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
         }
@@ -40,6 +43,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             Ready = false;
         }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (!Ready) Debug.LogWarning("[Audio] no audio device: playing silently");
     }
 

@@ -112,32 +112,48 @@ internal sealed unsafe partial class SceneRenderer
 
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
-        for (var li = 0; li < lines.Length; li++)
+        if (tm.outlineColor.a > 0)
         {
-            var penX = -blockW * pivot.X + (blockW - widths[li]) * pivot.X;
-            var top = blockH * pivot.Y - li * lineHeight; // up is positive here
-            var line = lines[li];
-            for (var ci = 0; ci < line.Length; ci++)
-            {
-                int cp = char.IsHighSurrogate(line[ci]) && ci + 1 < line.Length ? char.ConvertToUtf32(line[ci], line[++ci]) : line[ci];
-                var index = Raylib.GetGlyphIndex(font, cp);
-                var g = font.Glyphs[index];
-                var rec = font.Recs[index];
-                if (cp != ' ' && cp != '\t')
-                {
-                    float x0 = penX + g.OffsetX - pad, x1 = x0 + rec.Width + 2 * pad;
-                    float y0 = top - (g.OffsetY - pad), y1 = y0 - (rec.Height + 2 * pad);
-                    float u0 = (rec.X - pad) / tex.Width, u1 = (rec.X + rec.Width + pad) / tex.Width;
-                    float v0 = (rec.Y - pad) / tex.Height, v1 = (rec.Y + rec.Height + pad) / tex.Height;
-                    Quad(origin, right, up, x0, x1, y0, y1, u0, u1, v0, v1);
-                }
-                penX += g.AdvanceX == 0 ? rec.Width : g.AdvanceX;
-            }
+            // the outline: the glyphs in its colour eight times round the text, a hair behind it
+            var rim = tm.outlineColor.WithAlpha(tm.outlineColor.a * tm.color.a).ToRl();
+            Rlgl.Color4ub(rim.R, rim.G, rim.B, rim.A);
+            var w = px * TextMesh.OUTLINE_WIDTH;
+            var behind = cam.transform.forward * (tm.characterSize * 0.02f);
+            for (var dx = -1; dx <= 1; dx++)
+            for (var dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) Glyphs(origin + behind + (right * dx + up * dy) * w * (dx != 0 && dy != 0 ? 0.72f : 1f));
         }
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Glyphs(origin);
         Rlgl.End();
         Rlgl.SetTexture(0);
+
+        void Glyphs(Vector3 at)
+        {
+            for (var li = 0; li < lines.Length; li++)
+            {
+                var penX = -blockW * pivot.X + (blockW - widths[li]) * pivot.X;
+                var top = blockH * pivot.Y - li * lineHeight; // up is positive here
+                var line = lines[li];
+                for (var ci = 0; ci < line.Length; ci++)
+                {
+                    int cp = char.IsHighSurrogate(line[ci]) && ci + 1 < line.Length ? char.ConvertToUtf32(line[ci], line[++ci]) : line[ci];
+                    var index = Raylib.GetGlyphIndex(font, cp);
+                    var g = font.Glyphs[index];
+                    var rec = font.Recs[index];
+                    if (cp != ' ' && cp != '\t')
+                    {
+                        float x0 = penX + g.OffsetX - pad, x1 = x0 + rec.Width + 2 * pad;
+                        float y0 = top - (g.OffsetY - pad), y1 = y0 - (rec.Height + 2 * pad);
+                        float u0 = (rec.X - pad) / tex.Width, u1 = (rec.X + rec.Width + pad) / tex.Width;
+                        float v0 = (rec.Y - pad) / tex.Height, v1 = (rec.Y + rec.Height + pad) / tex.Height;
+                        Quad(at, right, up, x0, x1, y0, y1, u0, u1, v0, v1);
+                    }
+                    penX += g.AdvanceX == 0 ? rec.Width : g.AdvanceX;
+                }
+            }
+        }
     }
 
     private static void Quad(Vector3 o, Vector3 r, Vector3 u, float x0, float x1, float y0, float y1, float u0, float u1, float v0, float v1)

@@ -8,6 +8,8 @@ public interface IPlatform
     int ScreenWidth { get; }
     int ScreenHeight { get; }
     bool IsHeadless { get; }
+    /// <summary>Whether the window has the keyboard focus; a host without a window always has it.</summary>
+    bool HasFocus => true;
 }
 
 public sealed class HeadlessPlatform : IPlatform
@@ -17,4 +19,6 @@ public sealed class HeadlessPlatform : IPlatform
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public bool IsHeadless => true;
+    /// <summary>Set by a test to stand for the window losing and regaining the focus.</summary>
+    public bool HasFocus { get; set; } = true;
 }

@@ -20,6 +20,10 @@ public sealed class TextMesh : Component, ISlotted
     public float lineSpacing { get; set; } = 1f;
     public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
     public Color color { get; set; } = Color.white;
+    /// <summary>A rim round the glyphs in this colour (its alpha times the text's); none while transparent.</summary>
+    public Color outlineColor { get; set; } = new(0, 0, 0, 0);
+    /// <summary>Width of the outline as a share of a line's height.</summary>
+    public const float OUTLINE_WIDTH = 0.06f;
     /// <summary>Turn toward the camera every frame rather than face along the transform.</summary>
     public bool billboard { get; set; }
 

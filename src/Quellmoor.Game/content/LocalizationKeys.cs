@@ -72,6 +72,13 @@ public static class LocalizationKeys
     /// <summary>Shown on the loading screen when start-up stopped at a step that failed.</summary>
     public const string LoadingFailed = "loading_failed";
     public const string Tagline = "tagline";
+    public const string PauseTitle = "pause_title";
+    public const string PauseResume = "pause_resume";
+    public const string PauseRestart = "pause_restart";
+    public const string PauseMap = "pause_map";
+    public const string PauseQuit = "pause_quit";
+    /// <summary>The one line of the first level that says how to steer.</summary>
+    public const string SteerHint = "steer_hint";
 
     /// <summary>The prefix of item names: "item_" + the item id, one key per catalogue item.</summary>
     public const string ItemPrefix = "item_";
@@ -87,6 +94,7 @@ public static class LocalizationKeys
         BallsTitle, ThemesTitle, NeedLevel, PlayFor, UnlockSkinTitle, NoMoneyText,
         TapToChangeUname, HelloText, Ok, GdprTitle, GdprDesc, GdprTerm1, GdprTerm2, GdprBtn,
         SettingsTitle, Music, Sound, Loading, TesterPanel, CheatWinLevel, LoadingFailed, Tagline,
+        PauseTitle, PauseResume, PauseRestart, PauseMap, PauseQuit, SteerHint,
     ];
 
     /// <summary>The keys that take one parameter.</summary>

@@ -60,10 +60,13 @@ public sealed class PrismMesh : Component
         if (gameObject is null) return;
         var filter = GetComponent<MeshFilter>();
         if (filter is not null) filter.sharedMesh = mesh;
+        // the collider is hit as the piece is seen: it gets every new wedge too, never keeps an old one
+        var collider = GetComponent<Engine.Physics.MeshCollider>();
+        if (collider is not null) collider.sharedMesh = mesh;
         MeshAttached?.Invoke(mesh);
     }
 
-    /// <summary>Raised with each new mesh; the object's mesh collider takes it as its shared mesh.</summary>
+    /// <summary>Raised with each new mesh, after the object's mesh filter and mesh collider have taken it.</summary>
     public event Action<Mesh>? MeshAttached;
 
     /// <summary>The unit wedge of <paramref name="degrees"/> (not clamped) with its arrays.</summary>

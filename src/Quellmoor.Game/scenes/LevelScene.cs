@@ -90,6 +90,8 @@ public static class LevelScene
         }
         editor.Built += built =>
         {
+            // the next start's loading screen shows the look the player plays in
+            if (GameManager.Instance?.Stats is { } attempt) LoadingArt.Remember(attempt.GetThemeSkinId, attempt.GetBallSkinId);
             var skin = built.assets!.CurrentSkin;
             cam.SetBackgroundGradient(skin.backgroundTop, skin.backgroundBottom);
             follow.Follow();
@@ -103,6 +105,8 @@ public static class LevelScene
         fader.player = player.transform;
         fader.column = column.transform;
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
+        wiring.AddComponent<LevelPause>();
+        if (GameManager.Instance?.Stats?.LevelId == 1) wiring.AddComponent<SteerHint>().rotator = rotator;
         CheatMenuLayout.Build(wiring.transform, manager);
     }
 

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Quellmoor.Core;
 using Quellmoor.Engine.Core;
+using Quellmoor.Engine.Storage;
 using Quellmoor.Engine.Rendering;
 using Quellmoor.Gameplay;
 using Quellmoor.Level;
@@ -8,8 +10,9 @@ using Quellmoor.Level;
 namespace Quellmoor.Scenes;
 
 /// <summary>
-/// The picture behind the loading screen: the first theme's sky and a short tower of its rings turning slowly, with
-/// the first character bouncing on top. A camera of its own films it (layer 9 only, far below the world) into a
+/// The picture behind the loading screen: the player's theme's sky and a short tower of its rings turning slowly,
+/// with the player's character bouncing on top — the look last seen (<see cref="Remember"/>), the first theme and
+/// character for a new player, since the record is read only later in the start-up. A camera of its own films it (layer 9 only, far below the world) into a
 /// texture the loading screen shows, so the picture stays while the map scene loads under it; it goes with the
 /// loading screen.
 /// </summary>
@@ -17,9 +20,27 @@ public static class LoadingArt
 {
     private const int Layer = CharacterAnimationController.PREVIEW_LAYER;
 
+    /// <summary>The settings key of the look last seen: "theme,ball", both numbers from 1.</summary>
+    public const string LOOK_KEY = "loading_look";
+
+    /// <summary>Keeps the player's theme and character for the next start's loading screen.</summary>
+    public static void Remember(int theme, int ball) =>
+        PlayerPrefs.SetString(LOOK_KEY, theme.ToString(CultureInfo.InvariantCulture) + "," + ball.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>The look last seen; theme 1 and character 1 when none was kept or the value is damaged.</summary>
+    public static (int theme, int ball) Remembered()
+    {
+        var parts = PlayerPrefs.GetString(LOOK_KEY, "").Split(',');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var t) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+            return (t >= 1 && t <= ThemePalette.BuiltIn.Length ? t : 1, b >= 1 && b <= CharacterSkins.All.Length ? b : 1);
+        return (1, 1);
+    }
+
     public static (GameObject studio, RenderTexture picture) Build()
     {
-        var theme = ThemePalette.ForTheme(1);
+        var (themeId, ballId) = Remembered();
+        var theme = ThemePalette.ForTheme(themeId);
         var studio = new GameObject("LoadingStudio");
         studio.transform.position = new Vector3(0, -9000, 0);
         Object.DontDestroyOnLoad(studio);
@@ -65,7 +86,7 @@ public static class LoadingArt
         var hop = new GameObject("Hop", studio.transform);
         var bounce = hop.AddComponent<Backdrop.Bounce>();
         bounce.floor = new Vector3(0, -1.0f, -5.2f);
-        var figure = CharacterSkins.All[0].Instantiate(hop.transform);
+        var figure = CharacterSkins.All[ballId - 1].Instantiate(hop.transform);
         figure.transform.localScale = new Vector3(1.6f);
         figure.transform.localRotation = MathUtil.Yaw(70); // three-quarters toward the camera
         CharacterAnimationController.ChangeLayers(studio, Layer);

@@ -16,7 +16,7 @@ namespace Quellmoor.Scenes;
 /// </summary>
 public sealed class SectorPicture
 {
-    public const int SKY = 0, OTHER = 1;
+    public const int SKY = 0, OTHER = 1, CHARACTER = 2;
     private const int LAYER_STRIDE = 64;
 
     public readonly int width, height;
@@ -65,7 +65,10 @@ public sealed class SectorPicture
             if (mesh is null || mesh.triangleCount == 0) continue;
             var code = OTHER;
             for (var t = r.transform; t is not null; t = t.parent)
+            {
                 if (sectorOf.TryGetValue(t.gameObject, out var c)) { code = c; break; }
+                if (t.gameObject.tag == "Player") { code = CHARACTER; break; }
+            }
             picture.Draw(mesh.vertices, mesh.triangles, r.transform.localToWorldMatrix, code, write: true);
         }
         return picture;

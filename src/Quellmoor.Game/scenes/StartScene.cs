@@ -55,7 +55,7 @@ public static class StartScene
         // the screen outlives the start scene: it goes once the game has loaded and its bar has finished
         Object.DontDestroyOnLoad(canvas.gameObject);
         // the sides of a landscape window show the sky the picture starts with
-        var sky = UiKit.Image(canvas.transform, "Sky", ThemePalette.ForTheme(1).SkyBottom);
+        var sky = UiKit.Image(canvas.transform, "Sky", ThemePalette.ForTheme(LoadingArt.Remembered().theme).SkyBottom);
         UiKit.Rect(sky.gameObject).Stretch();
         var root = UiKit.Panel(canvas.transform, "Column").transform;
         var frame = canvas.gameObject.AddComponent<PortraitFrame>();

@@ -102,8 +102,13 @@ public static partial class TowerTemplates
         Box(b, Vector3.Zero, new Vector3(1.02f, 0.25f, 1.02f), Color.FromHex("#FF3860"));
     });
 
+    /// <summary>A dark plate with hazard-yellow bands: it reads as dangerous while its spikes are down too.</summary>
     private static Mesh SpikeBaseMesh => spikeBase ??= Build("spike base", b =>
-        Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, Steel, Color.FromHex("#D7DEE8")));
+    {
+        Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, Steel, Color.FromHex("#2E323C"));
+        var warn = Color.FromHex("#FFC93C");
+        for (var r = COLUMN_RADIUS + 0.35f; r + 0.45f < R; r += 1.1f) Slab(b, r, r + 0.45f, 0, 0.025f, SWEEP - 1.5f, warn, warn);
+    });
 
     private static Mesh SpikesUpMesh => spikesUp ??= Build("spikes up", b =>
     {
@@ -144,27 +149,41 @@ public static partial class TowerTemplates
     private static Mesh ShooterBaseMesh => shooterBase ??= Build("shooter base", b =>
         Slab(b, COLUMN_RADIUS, R, -T, 0, SWEEP, Color.FromHex("#5B6270"), Color.FromHex("#8C95A6")));
 
+    /// <summary>How much larger the enemies look than their hit boxes: big enough to spot from the camera.</summary>
+    public const float ENEMY_LOOK_SCALE = 1.5f;
+
+    /// <summary>A dark cat with a white muzzle and chest, big yellow eyes and a pink nose: it reads on every theme.</summary>
     private static Mesh CatMesh => cat ??= Build("cat", b =>
     {
-        var fur = Color.FromHex("#3B3B58");
-        Box(b, new Vector3(0, 0.3f, 0), new Vector3(0.55f, 0.4f, 0.9f), fur);
-        Box(b, new Vector3(0, 0.62f, -0.38f), new Vector3(0.5f, 0.42f, 0.42f), fur);
-        Cone(b, new Vector3(0.0f, 0.83f, -0.26f), Vector3.UnitY, 0.1f, 0.2f, 4, fur);
-        Cone(b, new Vector3(0.0f, 0.83f, -0.5f), Vector3.UnitY, 0.1f, 0.2f, 4, fur);
-        Box(b, new Vector3(0.26f, 0.66f, -0.3f), new Vector3(0.02f, 0.09f, 0.09f), Color.FromHex("#FFE066"));
-        Box(b, new Vector3(0.26f, 0.66f, -0.46f), new Vector3(0.02f, 0.09f, 0.09f), Color.FromHex("#FFE066"));
-        Box(b, new Vector3(0, 0.6f, 0.5f), new Vector3(0.1f, 0.5f, 0.1f), fur);
+        const float k = ENEMY_LOOK_SCALE;
+        var fur = Color.FromHex("#2E2A3F");
+        var white = Color.FromHex("#F7F3EA");
+        void B(Vector3 at, Vector3 size, Color c) => Box(b, at * k, size * k, c);
+        B(new Vector3(0, 0.3f, 0), new Vector3(0.55f, 0.4f, 0.9f), fur);
+        B(new Vector3(0.2f, 0.28f, -0.2f), new Vector3(0.18f, 0.3f, 0.36f), white);
+        B(new Vector3(0, 0.64f, -0.38f), new Vector3(0.52f, 0.44f, 0.44f), fur);
+        B(new Vector3(0.24f, 0.56f, -0.38f), new Vector3(0.08f, 0.16f, 0.26f), white);
+        Cone(b, new Vector3(0.0f, 0.85f, -0.25f) * k, Vector3.UnitY, 0.12f * k, 0.24f * k, 4, fur);
+        Cone(b, new Vector3(0.0f, 0.85f, -0.51f) * k, Vector3.UnitY, 0.12f * k, 0.24f * k, 4, fur);
+        B(new Vector3(0.27f, 0.7f, -0.29f), new Vector3(0.02f, 0.13f, 0.12f), Color.FromHex("#FFE066"));
+        B(new Vector3(0.27f, 0.7f, -0.47f), new Vector3(0.02f, 0.13f, 0.12f), Color.FromHex("#FFE066"));
+        B(new Vector3(0.28f, 0.6f, -0.38f), new Vector3(0.02f, 0.05f, 0.07f), Color.FromHex("#FF7A9C"));
+        B(new Vector3(0, 0.62f, 0.5f), new Vector3(0.1f, 0.55f, 0.1f), fur);
+        B(new Vector3(0, 0.92f, 0.5f), new Vector3(0.11f, 0.08f, 0.11f), white);
     });
 
+    /// <summary>A black spider with a red mark and glowing red eyes.</summary>
     private static Mesh SpiderMesh => spider ??= Build("spider", b =>
     {
-        var body = Color.FromHex("#2B2233");
-        b.AddMesh(Primitives.Sphere(0.35f, 8, 6, body), Matrix4x4.Identity);
+        const float k = ENEMY_LOOK_SCALE;
+        var body = Color.FromHex("#211A28");
+        b.AddMesh(Primitives.Sphere(0.35f * k, 10, 7, body), Matrix4x4.Identity);
         foreach (var side in new[] { -1f, 1f })
             foreach (var z in new[] { -0.2f, 0f, 0.2f })
-                Box(b, new Vector3(0, -0.1f, side * 0.35f + z * 0.2f), new Vector3(0.06f, 0.06f, 0.45f), body);
-        Box(b, new Vector3(0.3f, 0.08f, -0.1f), new Vector3(0.05f, 0.08f, 0.08f), Color.FromHex("#FF3860"));
-        Box(b, new Vector3(0.3f, 0.08f, 0.1f), new Vector3(0.05f, 0.08f, 0.08f), Color.FromHex("#FF3860"));
+                Box(b, new Vector3(0, -0.1f, side * 0.35f + z * 0.2f) * k, new Vector3(0.07f, 0.07f, 0.5f) * k, body);
+        Box(b, new Vector3(0.31f, 0.1f, -0.11f) * k, new Vector3(0.06f, 0.11f, 0.11f) * k, Color.FromHex("#FF3860"));
+        Box(b, new Vector3(0.31f, 0.1f, 0.11f) * k, new Vector3(0.06f, 0.11f, 0.11f) * k, Color.FromHex("#FF3860"));
+        Box(b, new Vector3(0.12f, 0.3f, 0) * k, new Vector3(0.14f, 0.06f, 0.2f) * k, Color.FromHex("#E63946"));
     });
 
     private static Mesh ThreadMesh => thread ??= Build("thread", b => Box(b, new Vector3(0, 0.45f, 0), new Vector3(0.03f, 0.9f, 0.03f), Color.white));

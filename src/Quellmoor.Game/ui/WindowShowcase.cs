@@ -23,6 +23,7 @@ public static partial class WindowShowcase
             new("SettingsWindow_tester", w => { Tester(true); w.ShowSettingsWindow(); }),
             new("EnterNameWindow", w => { Tester(false); w.ShowEnterNameWindow(); }),
             new("GDPRWindow", w => w.ShowGDPRWindow()),
+            new("PauseWindow", w => w.TryDisplayWindow<PauseWindow>(false, Priority.Simple)),
             new("InfoWindow", w => w.ShowInfoWindow(Game.Localize(LocalizationKeys.NoMoneyText))),
         };
         AddResultWindows(all);

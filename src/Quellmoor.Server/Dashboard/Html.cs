@@ -90,8 +90,8 @@ internal sealed class Html
           new Chart(canvas, {
             type: canvas.dataset.kind,
             data: { labels: data.labels, datasets: data.series.map(function (s, i) {
-              return { label: s.name, data: s.values, backgroundColor: colours[i % colours.length] }; }) },
-            options: { animation: false, responsive: true, maintainAspectRatio: false, maxBarThickness: 56,
+              return { label: s.name, data: s.values, backgroundColor: colours[i % colours.length], maxBarThickness: 56 }; }) },
+            options: { animation: false, responsive: true, maintainAspectRatio: false,
               scales: { y: { beginAtZero: true, ticks: { precision: 0 } } } }
           });
         });

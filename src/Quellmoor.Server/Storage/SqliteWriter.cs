@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Quellmoor.Server.Storage;
@@ -17,7 +16,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
 
-    private readonly Channel<Job> queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    // Writers of jobs never wait on each other: they add to a lock-free queue and wake the writer only when it sleeps,
+    // with a kernel event that sleeps at once instead of spinning first.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Job> queue = new();
+    private readonly AutoResetEvent wake = new(false);
+    private int sleeping;
+    private volatile bool stopping;
+    private int disposed;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
 
@@ -48,20 +53,34 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
+        if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new Job<T>(work, ct);
-        if (!queue.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteWriter));
+        queue.Enqueue(job);
+        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
         return job.Task;
     }
 
     private void Run()
     {
         var group = new List<Job>(MAX_GROUP);
-        while (queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (true)
         {
             group.Clear();
-            while (group.Count < MAX_GROUP && queue.Reader.TryRead(out var job))
+            while (group.Count < MAX_GROUP && queue.TryDequeue(out var job))
                 if (!job.Cancelled) group.Add(job);
-            if (group.Count == 0) continue;
+            if (group.Count == 0)
+            {
+                Interlocked.Exchange(ref sleeping, 1);
+                // A job added before the flag was up finds no one to wake: look once more before sleeping. A wake-up
+                // left over from such a job only costs one more turn of the loop.
+                if (queue.IsEmpty)
+                {
+                    if (stopping) return;
+                    wake.WaitOne();
+                }
+                Volatile.Write(ref sleeping, 0);
+                continue;
+            }
             if (!TryCommit(group, out var error))
             {
                 if (group.Count == 1) group[0].Fail(error!);
@@ -92,8 +111,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping = true;
+        wake.Set();
         await Task.Run(thread.Join);
+        wake.Dispose();
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         connection.Dispose();
     }

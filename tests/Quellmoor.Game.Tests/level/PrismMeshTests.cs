@@ -58,3 +58,27 @@ public class PrismMeshTests
         Assert.Equal(MathF.Sin(stored * MathF.PI / 360), far.Z, 5);
     }
 }
+
+/// <summary>The wedge on a scene object: its renderer and its mesh collider always hold the same, current mesh.</summary>
+public class PrismMeshObjectTests
+{
+    [Theory]
+    [InlineData(false)] // built when the object starts
+    [InlineData(true)]  // rebuilt by an angle change afterwards
+    public void The_mesh_collider_gets_the_wedge_the_renderer_shows(bool changeAngle)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Wedge");
+        var filter = go.AddComponent<MeshFilter>();
+        go.AddComponent<MeshRenderer>();
+        var prism = go.AddComponent<PrismMesh>();
+        var collider = go.AddComponent<Quellmoor.Engine.Physics.MeshCollider>();
+        host.Step(1);
+        if (changeAngle) prism.Angle = 40;
+
+        Assert.NotNull(prism.Mesh);
+        Assert.Same(prism.Mesh, filter.sharedMesh);
+        Assert.Same(prism.Mesh, collider.sharedMesh);
+        Assert.Equal(MathF.Sin((changeAngle ? 40 : 15) * MathF.PI / 360), collider.sharedMesh!.bounds.max.Z, 4);
+    }
+}

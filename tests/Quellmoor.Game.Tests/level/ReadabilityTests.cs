@@ -10,15 +10,16 @@ using Xunit.Abstractions;
 namespace Quellmoor.Game.Tests.Level;
 
 /// <summary>
-/// Whether a newcomer can read the tower: level 1's first frame at the window's 540×960, drawn in flat sector codes,
+/// Whether a newcomer can read the tower: level 1's first frame in the window's 540×960 shape (drawn at half that size
+/// to keep the test quick), in flat sector codes,
 /// shows the gaps of the two layers under the character that face the camera (within 60° either side) — in every
 /// theme, at the spawn turn and at every other turn of the tower in 15° steps.
 /// </summary>
 public class ReadabilityTests(ITestOutputHelper output)
 {
-    public const int WIDTH = 540, HEIGHT = 960;
-    /// <summary>Pixels of an opening that must be seen through for the gap to count as shown.</summary>
-    public const int SHOWN_PIXELS = 40;
+    public const int WIDTH = 270, HEIGHT = 480;
+    /// <summary>Pixels of an opening that must be seen through for the gap to count as shown (40 at full size).</summary>
+    public const int SHOWN_PIXELS = 10;
 
     public static TheoryData<int> Themes()
     {

@@ -54,6 +54,8 @@ public static class EffectTemplates
         text.fontSize = 96;
         text.billboard = true;
         text.color = Parts.Hex("#FFD23F");
+        // a dark rim keeps the gold number readable on every theme's sky and tower
+        text.outlineColor = Parts.Hex("#3A2410").WithAlpha(0.9f);
         text.text = "0";
         return root;
     });

@@ -13,6 +13,7 @@ public static partial class WindowLayouts
             WindowTemplate.Of<SettingsWindow>(SettingsWindowLayout.Build),
             WindowTemplate.Of<EnterNameWindow>(EnterNameWindowLayout.Build),
             WindowTemplate.Of<GDPRWindow>(GDPRWindowLayout.Build),
+            WindowTemplate.Of<PauseWindow>(PauseWindowLayout.Build),
         };
         AddResultWindows(all);
         AddSkinWindows(all);

@@ -80,9 +80,17 @@ public sealed partial class WindowsController : Component
     {
         if (EditingText()) return;
         var top = TopWindow;
-        if (top is null || !top.BackAvaialable || top.State.Value != WindowState.Open) return;
+        if (top is null)
+        {
+            BackWithNoWindow?.Invoke();
+            return;
+        }
+        if (!top.BackAvaialable || top.State.Value != WindowState.Open) return;
         top.Hide();
     }
+
+    /// <summary>Raised when the back key finds no window open (a level pauses on it).</summary>
+    public event Action? BackWithNoWindow;
 
     /// <summary>The window drawn on top: the newest forced window, else the current one.</summary>
     public AbstractWindow? TopWindow => ForcedWindows.Count > 0 ? ForcedWindows[^1] : CurrentWindow;

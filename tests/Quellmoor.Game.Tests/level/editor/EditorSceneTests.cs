@@ -183,6 +183,37 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void Play_runs_the_edited_level_in_the_game_scene_and_escape_comes_back_to_the_same_document()
+    {
+        var was = LevelEditor.PlayLevel;
+        LevelEditor.PlayLevel = EditorPlay.Play;
+        try
+        {
+            Click(SectorOnScreen(0, 0));
+            var edited = Doc.Text;
+            var document = Doc;
+            Press("ToolPlay");
+            host.Step(5);
+            Assert.Equal(Quellmoor.Core.BuildScenes.GameScene, host.Runtime.ActiveScene.name);
+            var session = Quellmoor.Gameplay.GameManager.Instance!;
+            Assert.True(session.isPlaying);
+            Assert.Equal(LevelDocument.Write(session.CurrentLevel!), edited); // the edit is played, unsaved
+            host.Step(60);
+
+            host.Input.SetKey(KeyCode.Escape, true);
+            host.Step(1);
+            host.Input.SetKey(KeyCode.Escape, false);
+            host.Step(5);
+            Assert.Equal(LevelEditor.SCENE, host.Runtime.ActiveScene.name);
+            Assert.Same(document, Doc);
+            Assert.Equal(edited, Doc.Text);
+            Assert.True(Doc.Dirty, "the edit is still unsaved");
+            Assert.False(session.isPlaying);
+        }
+        finally { LevelEditor.PlayLevel = was; }
+    }
+
+    [Fact]
     public void A_save_to_a_read_only_folder_says_so_and_keeps_the_edit()
     {
         Click(SectorOnScreen(0, 0));
