@@ -8,7 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// <summary>
 /// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by
 /// their fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip
-/// rectangles become scissor boxes.
+/// rectangles become scissor boxes. A rectangle's part that a later opaque rectangle paints over is left out
+/// (<see cref="UiOcclusion"/>): the picture is the same, with fewer pixels blended.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -17,6 +18,7 @@ internal sealed class UiRenderer
     private RectF? scissor;
     private readonly List<TextLine> textLines = new();
     private readonly List<PlacedLine> placed = new();
+    private readonly List<int> occluders = new();
 
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
 
@@ -24,11 +26,20 @@ internal sealed class UiRenderer
     {
         scissor = null;
         var count = 0;
-        foreach (var c in list.Commands)
+        var commands = list.Commands;
+        UiOcclusion.Occluders(commands, occluders);
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             if (c.color.a <= 0 && c.kind != UiDrawKind.Text) continue;
             SetClip(c.clip);
             if (scissor is { width: <= 0 } or { height: <= 0 }) continue;
+            if (UiOcclusion.Hole(commands, occluders, i) is { } hole)
+            {
+                foreach (var band in UiOcclusion.Around(c.rect, hole)) WithClip(band, () => DrawRect(c));
+                count++;
+                continue;
+            }
             switch (c.kind)
             {
                 case UiDrawKind.Rect: DrawRect(c); break;

@@ -18,6 +18,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly long? maxMegabytes;
     private readonly int requestedShards;
     private readonly bool flushEveryCommit;
+    private int disposed;
     private readonly string mainConnection;
     private readonly SqliteWriter writer;
     private SqliteWriter[] logWriters = [];
@@ -158,6 +159,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         foreach (var w in logWriters) await w.DisposeAsync();
         await writer.DisposeAsync();
         while (playerLookups.TryTake(out var cmd))

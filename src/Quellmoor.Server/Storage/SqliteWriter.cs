@@ -16,10 +16,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
 
-    // Guarded by itself. The writer waits on it with Monitor.Wait, which sleeps at once instead of spinning first: a
-    // spinning writer costs every lone write more processor time than the write itself.
-    private readonly Queue<Job> queue = new();
-    private bool writerWaiting, stopping;
+    // Writers of jobs never wait on each other: they add to a lock-free queue and wake the writer only when it sleeps,
+    // with a kernel event that sleeps at once instead of spinning first.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Job> queue = new();
+    private readonly AutoResetEvent wake = new(false);
+    private int sleeping;
+    private volatile bool stopping;
+    private int disposed;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
 
@@ -50,13 +53,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
+        if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new Job<T>(work, ct);
-        lock (queue)
-        {
-            if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
-            queue.Enqueue(job);
-            if (writerWaiting) Monitor.Pulse(queue);
-        }
+        queue.Enqueue(job);
+        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
         return job.Task;
     }
 
@@ -66,19 +66,21 @@ internal sealed class SqliteWriter : IAsyncDisposable
         while (true)
         {
             group.Clear();
-            lock (queue)
+            while (group.Count < MAX_GROUP && queue.TryDequeue(out var job))
+                if (!job.Cancelled) group.Add(job);
+            if (group.Count == 0)
             {
-                while (queue.Count == 0)
+                Interlocked.Exchange(ref sleeping, 1);
+                // A job added before the flag was up finds no one to wake: look once more before sleeping. A wake-up
+                // left over from such a job only costs one more turn of the loop.
+                if (queue.IsEmpty)
                 {
                     if (stopping) return;
-                    writerWaiting = true;
-                    Monitor.Wait(queue);
-                    writerWaiting = false;
+                    wake.WaitOne();
                 }
-                while (group.Count < MAX_GROUP && queue.TryDequeue(out var job))
-                    if (!job.Cancelled) group.Add(job);
+                Volatile.Write(ref sleeping, 0);
+                continue;
             }
-            if (group.Count == 0) continue;
             if (!TryCommit(group, out var error))
             {
                 if (group.Count == 1) group[0].Fail(error!);
@@ -109,12 +111,11 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        lock (queue)
-        {
-            stopping = true;
-            Monitor.Pulse(queue);
-        }
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        stopping = true;
+        wake.Set();
         await Task.Run(thread.Join);
+        wake.Dispose();
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         connection.Dispose();
     }

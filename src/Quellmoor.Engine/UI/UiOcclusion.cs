@@ -1,0 +1,66 @@
+namespace Quellmoor.Engine.UI;
+
+/// <summary>
+/// Finds the part of a filled rectangle that a later opaque rectangle paints over completely, so that the
+/// backend can leave it out: under a software rasteriser every pixel of a large translucent layer (a window's dim
+/// backdrop, a card's shadow and edge) costs, and most of them sit under the card's opaque face.
+/// </summary>
+internal static class UiOcclusion
+{
+    /// <summary>Holes smaller than this (in pixels) are not worth the extra scissor passes.</summary>
+    public const float MinHoleArea = 8000;
+
+    /// <summary>Indices of the commands that can hide what is under them: plain opaque rectangles, large enough.</summary>
+    public static void Occluders(List<UiDrawCommand> commands, List<int> into)
+    {
+        into.Clear();
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.kind == UiDrawKind.Rect && c.fillMethod == FillMethod.None && c.color.a >= 1 && c.rect.width * c.rect.height >= MinHoleArea)
+                into.Add(i);
+        }
+    }
+
+    /// <summary>
+    /// The largest whole-pixel rectangle of command <paramref name="index"/>'s rect that one later occluder covers
+    /// entirely (inside its rounded corners and its clip), or null when none covers enough to matter.
+    /// </summary>
+    public static RectF? Hole(List<UiDrawCommand> commands, List<int> occluders, int index)
+    {
+        var c = commands[index];
+        if (c.kind != UiDrawKind.Rect || c.fillMethod != FillMethod.None) return null;
+        RectF? best = null;
+        var bestArea = MinHoleArea;
+        foreach (var j in occluders)
+        {
+            if (j <= index) continue;
+            var o = commands[j];
+            // a rounded rectangle covers its rect inset by r·(1 − 1/√2) on each side; one pixel more for the edge's rounding
+            var inset = MathF.Min(o.cornerRadius, MathF.Min(o.rect.width, o.rect.height) / 2) * 0.3f + 1;
+            float x0 = MathF.Ceiling(o.rect.x + inset), y0 = MathF.Ceiling(o.rect.y + inset);
+            float x1 = MathF.Floor(o.rect.xMax - inset), y1 = MathF.Floor(o.rect.yMax - inset);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var h = new RectF(x0, y0, x1 - x0, y1 - y0);
+            if (o.clip is { } oc) h = h.Intersect(oc);
+            h = h.Intersect(c.rect);
+            var area = h.width * h.height;
+            if (area > bestArea) { best = h; bestArea = area; }
+        }
+        return best;
+    }
+
+    /// <summary>The up to four bands of <paramref name="r"/> around <paramref name="hole"/> (which lies inside it).</summary>
+    public static IEnumerable<RectF> Around(RectF r, RectF hole)
+    {
+        RectF[] bands =
+        [
+            new(r.x, r.y, r.width, hole.y - r.y),
+            new(r.x, hole.yMax, r.width, r.yMax - hole.yMax),
+            new(r.x, hole.y, hole.x - r.x, hole.height),
+            new(hole.xMax, hole.y, r.xMax - hole.xMax, hole.height),
+        ];
+        foreach (var b in bands)
+            if (b.width > 0 && b.height > 0) yield return b;
+    }
+}
