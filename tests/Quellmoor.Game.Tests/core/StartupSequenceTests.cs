@@ -34,6 +34,7 @@ public sealed class StartupSequenceTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
+        foreach (var placement in Quellmoor.Data.UserAdType.All) placement.pausePast = 0;
         Resources.Root = root;
         Application.persistentDataPath = dataPath;
         try { Directory.Delete(folder, true); } catch (IOException) { }

@@ -46,6 +46,8 @@ public sealed class FirstRunJourneyTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
+        // the placements count their interstitial pauses for the whole process: the next test starts afresh
+        foreach (var placement in UserAdType.All) placement.pausePast = 0;
         LevelScene.Autoplay = false;
         Application.persistentDataPath = dataPath;
         GameLocalization.LocaleOverride = null;
