@@ -119,8 +119,8 @@ public static class EffectTemplates
         for (var i = 0; i < colours.Length; i++)
         {
             var c = Parts.Hex(colours[i]);
-            var ps = Burst(root.transform, "Confetti" + i, 18, c, c * 0.85f, speed: new(4f, 8f), size: new(0.12f, 0.22f),
-                life: new(1.2f, 1.8f), gravity: 4, shape: ParticleShape.Hemisphere);
+            var ps = Burst(root.transform, "Confetti" + i, 26, c, c * 0.85f, speed: new(4f, 9f), size: new(0.2f, 0.34f),
+                life: new(1.3f, 2f), gravity: 4, shape: ParticleShape.Hemisphere);
             ps.drag = 1.4f;
         }
         return root;
