@@ -36,7 +36,11 @@ internal sealed class UiRenderer
             if (scissor is { width: <= 0 } or { height: <= 0 }) continue;
             if (UiOcclusion.Hole(commands, occluders, i) is { } hole)
             {
-                foreach (var band in UiOcclusion.Around(c.rect, hole)) WithClip(band, () => DrawRect(c));
+                // a square one is cut into its bands; a rounded one is drawn whole through each band's clip
+                if (c.cornerRadius <= 0)
+                    foreach (var band in UiOcclusion.Around(c.rect, hole)) Raylib.DrawRectangleRec(band.ToRl(), c.color.ToRl());
+                else
+                    foreach (var band in UiOcclusion.Around(c.rect, hole)) WithClip(band, () => DrawRect(c));
                 count++;
                 continue;
             }
