@@ -5,7 +5,7 @@ namespace Quellmoor.LevelTool;
 
 public sealed partial class LevelDrafter
 {
-    private bool Has(Idea idea) => spec.Idea == idea || spec.Second == idea;
+    private bool Has(Idea idea) => plan.Idea == idea || plan.Second == idea;
 
     private LayerData Layer(int i, bool[] landing, int attempt)
     {
@@ -17,9 +17,9 @@ public sealed partial class LevelDrafter
 
         // the main gap, turned away from where the character lands
         if (!Has(Idea.Spiral) && Chance(0.35)) direction = -direction;
-        var (tmin, tmax) = spec.Turn;
+        var (tmin, tmax) = plan.Turn;
         var turn = Has(Idea.Spiral) ? tmin : Between(tmin, tmax) + attempt % 3;
-        var width = Has(Idea.Drawbridges) && i % 2 == 1 ? 3 : Between(spec.NarrowestGap, spec.WidestGap);
+        var width = Has(Idea.Drawbridges) && i % 2 == 1 ? 3 : Between(plan.NarrowestGap, plan.WidestGap);
         var start = W(landAt + direction * turn);
         for (var guard = 0; guard < N && Enumerable.Range(0, width).Any(k => keep[W(start + k)]); guard++) start = W(start + direction);
         var gap = Enumerable.Range(0, width).Select(k => W(start + k)).ToArray();
@@ -34,22 +34,22 @@ public sealed partial class LevelDrafter
         var way = new List<int>();
         for (var s = landAt; s != near && way.Count < N; s = W(s + direction)) way.Add(s);
         foreach (var s in way) taken[s] = true;
-        if (way.Count >= 5 && spec.Mix.Any(f => f is Feature.Toxic or Feature.Spikes) && Chance(0.35 * spec.Difficulty))
-            row[way[way.Count / 2]] = spec.Mix.Contains(Feature.Spikes) && Chance(0.5) ? SectorType.SpikePlatform : SectorType.Danger;
+        if (way.Count >= 5 && plan.Mix.Any(f => f is Feature.Toxic or Feature.Spikes) && Chance(0.35 * plan.Difficulty))
+            row[way[way.Count / 2]] = plan.Mix.Contains(Feature.Spikes) && Chance(0.5) ? SectorType.SpikePlatform : SectorType.Danger;
 
         // what the gap holds: coins, a power-up, boxes over it, or a railing across it
-        var coinChance = Math.Clamp(spec.Coins * 0.6, 0, 0.95);
+        var coinChance = Math.Clamp(plan.Coins * 0.6, 0, 0.95);
         if (Has(Idea.MagnetRun) && i % 9 == 1) row[gapCentre] = SectorType.PowerUpMagnet;
-        else if (Has(Idea.BoxMaze) && i % 2 == 0 && i > 0 || spec.Mix.Contains(Feature.Boxes) && Chance(0.3 + 0.3 * spec.Difficulty))
-            foreach (var g in gap) row[g] = Chance(0.25 + 0.5 * spec.Difficulty) ? SectorType.qWeak2Hits : SectorType.Weak;
+        else if (Has(Idea.BoxMaze) && i % 2 == 0 && i > 0 || plan.Mix.Contains(Feature.Boxes) && Chance(0.3 + 0.3 * plan.Difficulty))
+            foreach (var g in gap) row[g] = Chance(0.25 + 0.5 * plan.Difficulty) ? SectorType.qWeak2Hits : SectorType.Weak;
         else if (Chance(coinChance)) row[gapCentre] = SectorType.Coin;
         else if (width >= 2 && Chance(0.45)) Rail(row, gap);
 
         // a tempting detour: coins over a second gap
-        var detours = Has(Idea.MagnetRun) ? 3 : spec.Coins > 1.2f ? 2 : 1;
+        var detours = Has(Idea.MagnetRun) ? 3 : plan.Coins > 1.2f ? 2 : 1;
         for (var d = 0; d < detours; d++)
         {
-            if (!Chance(spec.Coins * 0.35)) continue;
+            if (!Chance(plan.Coins * 0.35)) continue;
             var c = FreeCell(taken, 1);
             if (c < 0) break;
             row[c] = SectorType.Coin;
@@ -58,9 +58,9 @@ public sealed partial class LevelDrafter
         }
 
         Ideas(i, layer, gap, landing, taken, keep);
-        var count = (int)spec.HazardDensity + (Chance(spec.HazardDensity % 1) ? 1 : 0);
-        if (spec.Mix.Length > 0)
-            for (var h = 0; h < count; h++) Hazard(spec.Mix[rng.Next(spec.Mix.Length)], layer, gap, taken);
+        var count = (int)plan.HazardDensity + (Chance(plan.HazardDensity % 1) ? 1 : 0);
+        if (plan.Mix.Length > 0)
+            for (var h = 0; h < count; h++) Hazard(plan.Mix[rng.Next(plan.Mix.Length)], layer, gap, taken);
 
         if (i % 3 == 1 && FreeCell(taken, 0) is var b and >= 0)
             layer.ornaments = [.. layer.ornaments, new OrnamentData { bannerType = Chance(0.5) ? Banner.Medium2x2 : Banner.Small1x1, position = b }];

@@ -6,7 +6,7 @@ using static Quellmoor.Level.LayerData;
 namespace Quellmoor.LevelTool;
 
 /// <summary>
-/// Drafts a level from a <see cref="DraftSpec"/>: layer by layer from the top, each with a main gap turned some
+/// Drafts a level from a <see cref="DraftPlan"/>: layer by layer from the top, each with a main gap turned some
 /// sectors away from the one above (so the player must turn the tower), a tempting detour now and then (coins over
 /// a second gap), and hazards from the sector mix. Two rules keep it fair: where the character lands from the
 /// layer above, and one sector either side, stays plain platform; and every layer keeps a way down on the
@@ -15,25 +15,25 @@ namespace Quellmoor.LevelTool;
 public sealed partial class LevelDrafter
 {
     private const int N = 24;
-    private readonly DraftSpec spec;
+    private readonly DraftPlan plan;
     private readonly Random rng;
     private int gapCentre, direction = 1;
 
-    private LevelDrafter(DraftSpec spec)
+    private LevelDrafter(DraftPlan plan)
     {
-        this.spec = spec;
-        rng = new Random(spec.Seed * 7919 + spec.Index);
+        this.plan = plan;
+        rng = new Random(plan.Seed * 7919 + plan.Index);
     }
 
-    public static LevelData Draft(DraftSpec spec) => new LevelDrafter(spec).Build();
+    public static LevelData Draft(DraftPlan plan) => new LevelDrafter(plan).Build();
 
     private LevelData Build()
     {
         var spawn = rng.Next(N);
         var level = new LevelData
         {
-            index = spec.Index,
-            name = spec.Name,
+            index = plan.Index,
+            name = plan.Name,
             spawnRotation = spawn * 15f,
             spawnY = 1.2f,
             camTopY = 8.5f,
@@ -43,7 +43,7 @@ public sealed partial class LevelDrafter
         landing[spawn] = true;
         gapCentre = spawn;
         direction = rng.Next(2) == 0 ? 1 : -1;
-        for (var i = 0; i < spec.Layers; i++)
+        for (var i = 0; i < plan.Layers; i++)
         {
             LayerData? layer = null;
             for (var attempt = 0; attempt < 12 && layer is null; attempt++)
@@ -63,7 +63,7 @@ public sealed partial class LevelDrafter
         level.finishRotation = -15f * rng.Next(N);
         var a = -level.finishRotation * MathF.PI / 180f;
         level.finishCoords = new Vector3(MathF.Round(9.5f * MathF.Cos(a), 3), level.finishY, MathF.Round(9.5f * MathF.Sin(a), 3));
-        level.targetTime = MathF.Round(spec.Layers * 1.3f);
+        level.targetTime = MathF.Round(plan.Layers * 1.3f);
         return level;
     }
 

@@ -16,25 +16,25 @@ public sealed class PackBuilder
 
     public List<(LevelData level, LevelRow row)> Build(IReadOnlyList<PlannedLevel> plan, int rounds)
     {
-        var scale = plan.ToDictionary(p => p.Spec.Index, _ => 1f);
+        var scale = plan.ToDictionary(p => p.Plan.Index, _ => 1f);
         var best = new Dictionary<int, (LevelData level, LevelRow row, double miss)>();
         var pending = plan.ToList();
         for (var round = 0; round < rounds && pending.Count > 0; round++)
         {
             // the last rounds let go of the ideas a draft could not be won with
             var plainer = round >= rounds - 2 ? rounds - round : 0;
-            var drafts = pending.Select(p => LevelDrafter.Draft(p.Spec with
+            var drafts = pending.Select(p => LevelDrafter.Draft(p.Plan with
             {
-                Seed = p.Spec.Seed + round * 101,
-                Density = p.Spec.HazardDensity * scale[p.Spec.Index],
-                Second = plainer > 0 && !best.ContainsKey(p.Spec.Index) ? Idea.None : p.Spec.Second,
-                Idea = plainer == 1 && !best.ContainsKey(p.Spec.Index) ? Idea.None : p.Spec.Idea,
+                Seed = p.Plan.Seed + round * 101,
+                Density = p.Plan.HazardDensity * scale[p.Plan.Index],
+                Second = plainer > 0 && !best.ContainsKey(p.Plan.Index) ? Idea.None : p.Plan.Second,
+                Idea = plainer == 1 && !best.ContainsKey(p.Plan.Index) ? Idea.None : p.Plan.Idea,
             })).ToList();
             var rows = proof.Run(drafts);
             var next = new List<PlannedLevel>();
             foreach (var p in pending)
             {
-                var i = p.Spec.Index;
+                var i = p.Plan.Index;
                 var draft = drafts.First(d => d.index == i);
                 if (!rows.TryGetValue(i, out var row) || !row.Won)
                 {
@@ -58,7 +58,7 @@ public sealed class PackBuilder
         var made = new List<(LevelData, LevelRow)>();
         foreach (var p in plan)
         {
-            if (!best.TryGetValue(p.Spec.Index, out var b)) { Console.Error.WriteLine($"{p.Spec.Index} {p.Spec.Name}: no draft was won"); continue; }
+            if (!best.TryGetValue(p.Plan.Index, out var b)) { Console.Error.WriteLine($"{p.Plan.Index} {p.Plan.Name}: no draft was won"); continue; }
             b.level.targetTime = Proof.TargetFor(b.row.Time);
             made.Add((b.level, b.row));
         }

@@ -4,7 +4,7 @@ using static Quellmoor.LevelTool.Idea;
 namespace Quellmoor.LevelTool;
 
 /// <summary>One planned level: its draft knobs and the band of noisy death rates it should land in.</summary>
-public sealed record PlannedLevel(DraftSpec Spec, double MinDeathRate, double MaxDeathRate, bool Breather = false);
+public sealed record PlannedLevel(DraftPlan Plan, double MinDeathRate, double MaxDeathRate, bool Breather = false);
 
 /// <summary>
 /// The pack past the hand-made levels, as a designer plans it: after the levels that bring in one mechanic each,
@@ -21,14 +21,14 @@ public static class PackCurve
     private static readonly Feature[] All = [Toxic, Boxes, Walls, Jumpers, Spikes, SpikeWalls, Movers, Cats, Shooters, Tubes, Spiders, Power, BadBoxes];
 
     private static PlannedLevel L(int n, string name, float d, int layers, Idea idea, Idea second, params Feature[] mix) =>
-        new(new DraftSpec { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Second = second, Mix = mix, Coins = 1.1f + n / 100f },
+        new(new DraftPlan { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Second = second, Mix = mix, Coins = 1.1f + n / 100f },
             DeathRateAt(n) - 0.12, DeathRateAt(n) + 0.12);
 
     private static PlannedLevel Rest(int n, string name, float d, int layers, Idea idea, params Feature[] mix) =>
-        new(new DraftSpec { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Mix = mix, Coins = 1.4f }, 0, DeathRateAt(n) - 0.08, Breather: true);
+        new(new DraftPlan { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Mix = mix, Coins = 1.4f }, 0, DeathRateAt(n) - 0.08, Breather: true);
 
     private static PlannedLevel Skin(int n, string name, float d, int layers, Idea idea, Idea second, int unlockedAt, params Feature[] mix) =>
-        new(new DraftSpec { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Second = second, Mix = mix, Coins = 1.6f, Density = 1.2f + 2.8f * d },
+        new(new DraftPlan { Index = n, Name = name, Difficulty = d, Layers = layers, Idea = idea, Second = second, Mix = mix, Coins = 1.6f, Density = 1.2f + 2.8f * d },
             Math.Min(0.85, DeathRateAt(unlockedAt) + 0.2), 0.9);
 
     public static IReadOnlyList<PlannedLevel> Levels { get; } =

@@ -33,7 +33,7 @@ switch (opts.Command)
 {
     case "draft":
     {
-        var spec = new DraftSpec
+        var plan = new DraftPlan
         {
             Index = int.Parse(opts.Get("index") ?? "900", CultureInfo.InvariantCulture),
             Name = opts.Get("name") ?? "Draft",
@@ -44,11 +44,11 @@ switch (opts.Command)
             Idea = Enum.Parse<Idea>(opts.Get("idea") ?? "None", ignoreCase: true),
             Second = Enum.Parse<Idea>(opts.Get("second") ?? "None", ignoreCase: true),
         };
-        var level = LevelDrafter.Draft(spec);
-        var row = proof.Run([level])[spec.Index];
+        var level = LevelDrafter.Draft(plan);
+        var row = proof.Run([level])[plan.Index];
         Console.WriteLine(Describe(row));
         if (row.Won) level.targetTime = Proof.TargetFor(row.Time);
-        var outFile = opts.Get("out") ?? spec.Index + ".json";
+        var outFile = opts.Get("out") ?? plan.Index + ".json";
         File.WriteAllText(outFile, LevelDocument.Write(level));
         Console.WriteLine((row.Won ? "wrote " : "wrote the unproven draft to ") + Path.GetFullPath(outFile));
         return row.Won ? 0 : 1;
@@ -59,7 +59,7 @@ switch (opts.Command)
         var to = int.Parse(opts.Get("to") ?? "99999", CultureInfo.InvariantCulture);
         var rounds = int.Parse(opts.Get("rounds") ?? "6", CultureInfo.InvariantCulture);
         var only = opts.Get("only")?.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToHashSet();
-        var plan = PackCurve.Levels.Where(p => p.Spec.Index >= from && p.Spec.Index <= to && (only is null || only.Contains(p.Spec.Index))).ToList();
+        var plan = PackCurve.Levels.Where(p => p.Plan.Index >= from && p.Plan.Index <= to && (only is null || only.Contains(p.Plan.Index))).ToList();
         if (opts.Get("band")?.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray() is [var low, var high])
             plan = plan.Select(p => p with { MinDeathRate = low, MaxDeathRate = high }).ToList();
         var made = new PackBuilder(proof).Build(plan, rounds);

@@ -19,7 +19,7 @@ public enum Idea
 /// The knobs of one drafted level. <see cref="Difficulty"/> (0 gentle … 1 brutal) sets what is not given: hazard
 /// density, gap width and how far the tower must turn between gaps.
 /// </summary>
-public sealed record DraftSpec
+public sealed record DraftPlan
 {
     public int Index { get; init; }
     public string Name { get; init; } = "";
