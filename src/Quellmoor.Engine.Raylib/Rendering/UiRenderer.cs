@@ -9,7 +9,8 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by
 /// their fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip
 /// rectangles become scissor boxes. A rectangle's part that a later opaque rectangle paints over is left out
-/// (<see cref="UiOcclusion"/>): the picture is the same, with fewer pixels blended.
+/// (<see cref="UiOcclusion"/>): the picture is the same, with fewer pixels blended. Opaque rectangles are written
+/// without blending and without a texture lookup, which gives the same pixels for less work per pixel.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -20,7 +21,21 @@ internal sealed class UiRenderer
     private readonly List<PlacedLine> placed = new();
     private readonly List<int> occluders = new();
 
-    public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
+    /// <summary>A program of vertex colours only, one per triangle (a rectangle's colour is the same at every corner); null blends everything.</summary>
+    private readonly Rl.Shader? opaqueShader;
+    private bool opaque;
+
+    public UiRenderer(FontLibrary fonts, GpuTextureCache textures, Rl.Shader? opaqueShader)
+    {
+        this.fonts = fonts; this.textures = textures; this.opaqueShader = opaqueShader;
+    }
+
+    /// <summary>The window rectangles the list will paint over completely (see <see cref="UiOcclusion.CoveredByList"/>).</summary>
+    public void Covered(UiDrawList list, List<RectF> into)
+    {
+        UiOcclusion.Occluders(list.Commands, occluders);
+        UiOcclusion.CoveredByList(list.Commands, occluders, into);
+    }
 
     public int Draw(UiDrawList list, int frame)
     {
@@ -34,6 +49,7 @@ internal sealed class UiRenderer
             if (c.color.a <= 0 && c.kind != UiDrawKind.Text) continue;
             SetClip(c.clip);
             if (scissor is { width: <= 0 } or { height: <= 0 }) continue;
+            SetOpaque(c.kind == UiDrawKind.Rect && c.color.a >= 1);
             if (UiOcclusion.Hole(commands, occluders, i) is { } hole)
             {
                 // a square one is cut into its bands; a rounded one is drawn whole through each band's clip
@@ -53,7 +69,29 @@ internal sealed class UiRenderer
             count++;
         }
         SetClip(null);
+        SetOpaque(false);
         return count;
+    }
+
+    /// <summary>
+    /// Blending off and the colour-only program on for opaque untextured shapes (what they paint is their colour,
+    /// exactly), back to raylib's blended, textured default for the rest; raylib's batch is drawn at each change.
+    /// </summary>
+    private void SetOpaque(bool on)
+    {
+        if (on == opaque || opaqueShader is not { } shader) return;
+        Rlgl.DrawRenderBatchActive();
+        opaque = on;
+        if (on)
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.BeginShaderMode(shader);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
+        }
     }
 
     private void SetClip(RectF? clip)
