@@ -38,6 +38,8 @@ public static partial class Launcher
     {
         try
         {
+            // the level pack is read while the window opens
+            if (!(o.Headless && o.Level is not null)) StartupPreload.Begin();
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
             if (o.StartupProbe) return StartupProbe.Run(o);
             if (o.Shots is { } shots) return LevelShots.Run(o, shots);
