@@ -14,13 +14,16 @@ namespace Quellmoor.Desktop;
 /// </summary>
 public static class StartupProbe
 {
+    /// <summary>No sound and no wait for the display: the probe measures the game, not the sound device or the monitor.</summary>
+    internal static RaylibHostOptions WindowOptions => new() { audio = false, vsync = false };
+
     public static int Run(DesktopOptions o)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var trace = Environment.GetEnvironmentVariable("QUELLMOOR_PROBE_TRACE") == "1";
         void Mark(string what) { if (trace) Console.WriteLine($"  {(DateTime.UtcNow - started).TotalMilliseconds,6:F0} ms {what}"); }
         Mark("main");
-        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false });
+        using var host = Launcher.TakeEarly() ?? new RaylibHost(WindowOptions);
         Mark("window");
         Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = false });
         Mark("start scene");
