@@ -17,6 +17,14 @@ public static class StartupProbe
     /// <summary>No sound and no wait for the display: the probe measures the game, not the sound device or the monitor.</summary>
     internal static RaylibHostOptions WindowOptions => new() { audio = false, vsync = false };
 
+    /// <summary>Whether the map can be played: the game loaded, the loading screen gone, the HUD's map face up and no window over it.</summary>
+    internal static bool MapUsable(RaylibHost host) =>
+        Game.HasInstance && Game.Instance.IsLoaded
+        && host.Runtime.FindObjectOfType<PreloaderScreen>() is null
+        && host.Runtime.ActiveScene.name == BuildScenes.Map
+        && Game.HudContainer?.Shown is { MapFace: true }
+        && WindowsController.Current?.TopWindow is null;
+
     public static int Run(DesktopOptions o)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
@@ -41,11 +49,7 @@ public static class StartupProbe
                 Console.WriteLine($"probe: level {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
                 return ExitCodes.Ok;
             }
-            var usable = host.Runtime.FindObjectOfType<PreloaderScreen>() is null
-                         && host.Runtime.ActiveScene.name == BuildScenes.Map
-                         && Game.HudContainer?.Shown is { MapFace: true }
-                         && WindowsController.Current?.TopWindow is null;
-            if (!usable) continue;
+            if (!MapUsable(host)) continue;
             Console.WriteLine($"probe: map {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
             return ExitCodes.Ok;
         }
