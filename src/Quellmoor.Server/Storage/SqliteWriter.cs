@@ -26,6 +26,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private int disposed;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
+    private readonly SqliteCheckpointer checkpointer;
 
     public SqliteWriter(string connectionString, long? maxMegabytes, bool flushEveryCommit)
     {
@@ -33,7 +34,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {
-            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768;";
+            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
             pragma.ExecuteNonQuery();
             if (maxMegabytes is { } mb)
             {
@@ -43,6 +44,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 pragma.ExecuteNonQuery();
             }
         }
+        checkpointer = new SqliteCheckpointer(connectionString);
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
@@ -131,6 +133,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
             using var tx = connection.BeginTransaction();
             foreach (var job in jobs) job.Execute(this, tx);
             tx.Commit();
+            checkpointer.Committed();
         }
         catch (Exception ex)
         {
@@ -147,6 +150,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         stopping = true;
         wake.Set();
         await Task.Run(thread.Join);
+        await Task.Run(checkpointer.Dispose);
         wake.Dispose();
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         foreach (var stmt in statements.Values) stmt.Dispose();
