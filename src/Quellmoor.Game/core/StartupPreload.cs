@@ -16,6 +16,13 @@ public static class StartupPreload
 
     private static Read? begun;
 
+    /// <summary>
+    /// The game server's address while the host is still finding it out (the server it runs inside the game, which
+    /// names its address once it is up; empty when it could not start). The step that connects waits for it, with
+    /// the loading screen showing, and takes it in place of the configured one.
+    /// </summary>
+    public static Task<string>? ServerAddress { get; set; }
+
     /// <summary>Starts reading the level pack of the current content folder (again only if the folder changed).</summary>
     public static void Begin()
     {

@@ -71,6 +71,12 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
+        if (StartupPreload.ServerAddress is { } address)
+        {
+            if (!address.IsCompleted) yield return new WaitUntil(() => address.IsCompleted);
+            game.GameConsts!.ServerEntryPoint = address.Result;
+            StartupPreload.ServerAddress = null;
+        }
         game.GameNetwork!.Init(game.GameConsts!.Salt);
         var queue = game.GameNetwork.QueryManager!;
         queue.Server = string.IsNullOrWhiteSpace(game.GameConsts.ServerEntryPoint) ? "" : ServerAddress.WithSlash(game.GameConsts.ServerEntryPoint);
