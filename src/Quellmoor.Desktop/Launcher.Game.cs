@@ -182,6 +182,8 @@ public static partial class Launcher
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
         LevelScene.Autoplay = o.Autoplay;
+        LevelScene.AutoplayNoise = float.IsFinite(o.AutoplayNoise) ? Math.Clamp(o.AutoplayNoise, 0, Util.SECTORS_IN_LAYER / 2) : 0;
+        LevelScene.AutoplaySeed = Environment.TickCount;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
         if (o.Gallery) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);

@@ -76,6 +76,7 @@ public sealed partial class RaylibHost : IDisposable
             throw new InvalidOperationException("could not open a window (is there a display?)");
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);
 
         audio = openingAudio.GetAwaiter().GetResult();
