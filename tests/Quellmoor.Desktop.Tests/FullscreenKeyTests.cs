@@ -5,34 +5,38 @@ using Raylib_cs;
 
 namespace Quellmoor.Desktop.Tests;
 
-/// <summary>F11 pressed on the real window, through the X server as a player's keyboard would (xdotool).</summary>
+/// <summary>F11 pressed on the real window: key events through the X server (xdotool), read by the window as a keyboard's.</summary>
 [Collection(InProcessGame.Name)]
 public class FullscreenKeyTests
 {
     /// <summary>
-    /// Holds <paramref name="key"/> down in the window named <paramref name="title"/> (through the X test extension,
-    /// as a keyboard does) while frames run, until <paramref name="done"/>; then lets it go.
+    /// Holds <paramref name="key"/> down in the window named <paramref name="title"/> while frames run, until
+    /// <paramref name="done"/>; then lets it go. The key events are sent to that window itself, so a window that
+    /// another test opens meanwhile on the same display cannot take them.
     /// </summary>
     private static bool Press(RaylibHost host, string title, string key, Func<bool> done)
     {
-        // there is no window manager to raise the window: it is given the focus by name
-        Xdotool("search", "--sync", "--name", title, "windowfocus", "--sync", "keydown", key);
+        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+        Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window " + title);
+        Xdotool("keydown", "--window", window!, key);
         for (var i = 0; i < 600 && !done(); i++)
         {
             host.Frame();
             Thread.Sleep(5);
         }
-        Xdotool("keyup", key);
+        Xdotool("keyup", "--window", window!, key);
         host.Run(2);
         return done();
     }
 
-    private static void Xdotool(params string[] args)
+    private static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(10_000)) p.Kill();
+        return output.Result;
     }
 
     [SkippableFact]
