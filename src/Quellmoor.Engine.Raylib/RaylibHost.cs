@@ -75,7 +75,11 @@ public sealed partial class RaylibHost : IDisposable
             openingAudio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("could not open a window (is there a display?)");
         }
+        // raylib keeps the flags of every window opened before in this process: what this one did not ask for goes
+        foreach (var f in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint, ConfigFlags.ResizableWindow])
+            if ((flags & f) == 0 && Raylib.IsWindowState(f)) Raylib.ClearWindowState(f);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);
 
         audio = openingAudio.GetAwaiter().GetResult();
@@ -95,6 +99,8 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in (each a draw call or more).</summary>
+    public int LastInterfaceRuns => ui.LastRuns;
     /// <summary>Where the last frame's time went (milliseconds).</summary>
     public FrameTimings LastFrameTimings { get; private set; }
 

@@ -7,10 +7,21 @@ namespace Quellmoor.Engine.RaylibBackend;
 /// window's events once a frame and keeps only the last state of each key and button, so a key tapped and let go
 /// within one frame of a slow machine would never be seen down; its queue of pressed keys still holds the press, and
 /// a key found there is fed to the input as pressed, then as it stands now (<see cref="FeedKey"/>). Mouse buttons
-/// have no such queue in raylib: a click that starts and ends within one of its polls is not seen.
+/// have no such queue in raylib; on X11 the display's own count of clicks on the window stands in for one
+/// (<see cref="X11RawButtons"/>, <see cref="ClickFeed"/>).
 /// </summary>
 internal static class RaylibInput
 {
+    private static X11RawButtons? rawButtons;
+    private static readonly ClickFeed clicks = new();
+
+    /// <summary>Called when a window opens: starts counting the display's clicks once per process, and takes none from before.</summary>
+    public static void Begin()
+    {
+        rawButtons ??= X11RawButtons.TryStart();
+        clicks.Begin(rawButtons?.Clicks ?? 0);
+    }
+
     private static readonly HashSet<KeyboardKey> pressedSinceLastPoll = new();
 
     private static readonly (KeyCode code, KeyboardKey key)[] keys = BuildKeys();
@@ -35,7 +46,7 @@ internal static class RaylibInput
     public static void Poll(InputState input)
     {
         input.SetPointer(Raylib.GetMousePosition());
-        input.SetButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+        clicks.Feed(input, Raylib.IsMouseButtonDown(MouseButton.Left), rawButtons?.Clicks ?? 0);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
         pressedSinceLastPoll.Clear();
