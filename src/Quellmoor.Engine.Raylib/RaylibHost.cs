@@ -33,8 +33,9 @@ public sealed class RaylibHostOptions
     /// </summary>
     public bool bakerContext { get; set; } = true;
     /// <summary>
-    /// Leave the 3D picture unshaded under the interface's opaque rectangles and draw those without blending or a
-    /// texture (the same picture for fewer shaded pixels); off, everything is drawn the plain way, to compare with.
+    /// Leave the 3D picture unshaded under the interface's opaque rectangles and take the interface's shortcuts
+    /// (see <see cref="Rendering.UiRenderer"/>): the same picture for fewer shaded pixels; off, everything is drawn the
+    /// plain way, to compare with.
     /// </summary>
     public bool skipCoveredPixels { get; set; } = true;
 }
@@ -81,6 +82,9 @@ public sealed partial class RaylibHost : IDisposable
             openingAudio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("could not open a window (is there a display?)");
         }
+        // raylib keeps the flags of every window opened before in this process: what this one did not ask for goes
+        foreach (var f in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint, ConfigFlags.ResizableWindow])
+            if ((flags & f) == 0 && Raylib.IsWindowState(f)) Raylib.ClearWindowState(f);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);
@@ -92,7 +96,7 @@ public sealed partial class RaylibHost : IDisposable
         fonts = new FontLibrary(preparedFonts);
         UiSystem.TextMeasurer = fonts;
         scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
-        ui = new UiRenderer(fonts, textures, o.skipCoveredPixels ? scene.FlatColorShader : null);
+        ui = new UiRenderer(fonts, textures, scene.FlatColorShader) { shortcuts = o.skipCoveredPixels };
         FillSystemInfo();
     }
 
@@ -102,6 +106,8 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in (each a draw call or more).</summary>
+    public int LastInterfaceRuns => ui.LastRuns;
     /// <summary>Where the last frame's time went (milliseconds).</summary>
     public FrameTimings LastFrameTimings { get; private set; }
 

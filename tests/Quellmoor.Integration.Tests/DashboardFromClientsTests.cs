@@ -88,7 +88,7 @@ public sealed class DashboardFromClientsTests : IDisposable
     }
 
     [Fact]
-    public void Deaths_wins_and_coins_of_real_runs_are_on_the_overview_as_the_store_holds_them()
+    public void Every_figure_of_the_overview_after_real_runs_with_deaths_is_the_stores()
     {
         // one dies near the top then wins, one dies twice further down, at different layers
         Play("first", 2.5f, null);
@@ -112,8 +112,19 @@ public sealed class DashboardFromClientsTests : IDisposable
         var figures = Figures(page);
         Assert.Equal("2", figures["players"]);
         Assert.Equal("2", figures["active-day"]);
+        Assert.Equal("2", figures["active-week"]);
+        Assert.Equal("0", figures["testers"]);
+        Assert.Equal([[DateTime.UtcNow.ToString("yyyy-MM-dd"), "2"]], Rows(page, "registered"));
+        var requests = players.SelectMany(uid => server.EntriesOf(uid)).Select(JObject.Parse).Select(e => e["p"]!).ToList();
         var won = ends.Where(e => (int)e["rs"]! == 1).ToList();
-        Assert.Equal(won.Sum(e => (int)e["coins"]!).ToString(), figures["coins-levels"]);
+        var fromLevels = won.Sum(e => (int)e["coins"]!);
+        var fromAdverts = requests.Where(r => (string?)r["action"] == Server.Dashboard.DashboardFigures.AD_FINISH
+            && (int?)r["adid"] == Server.Dashboard.DashboardFigures.DOUBLE_COINS_ADVERT).Sum(r => (int?)r["data"] ?? 0);
+        Assert.Equal(fromLevels.ToString(), figures["coins-levels"]);
+        Assert.Equal(fromAdverts.ToString(), figures["coins-adverts"]);
+        Assert.Equal((fromLevels + fromAdverts).ToString(), figures["coins-earned"]);
+        Assert.Equal("—", figures["coins-spent"]); // no data.json is published, so no skin level has a price
+        Assert.Equal(requests.Count(r => (string?)r["action"] == "skin_collect").ToString(), figures["skin-collects"]);
         Assert.Equal([["1", starts.ToString(), won.Count.ToString(), deaths.Count.ToString()]], Rows(page, "levels").Select(r => r.Take(4).ToArray()));
         Assert.Equal(4, starts);
     }
