@@ -75,6 +75,9 @@ public sealed partial class RaylibHost : IDisposable
             openingAudio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("could not open a window (is there a display?)");
         }
+        // raylib keeps the flags of every window opened before in this process: what this one did not ask for goes
+        foreach (var f in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint, ConfigFlags.ResizableWindow])
+            if ((flags & f) == 0 && Raylib.IsWindowState(f)) Raylib.ClearWindowState(f);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);

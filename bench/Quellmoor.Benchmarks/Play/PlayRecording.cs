@@ -78,6 +78,7 @@ public static class PlayRecording
         var gen1 = GC.CollectionCount(1) - gen1Start;
         process.Refresh();
         var peak = process.PeakWorkingSet64;
+        var gc = GC.GetGCMemoryInfo(GCKind.Any);
         snapshot ??= AnchorScene.Take();
 
         double[] anchor = [];
@@ -117,6 +118,8 @@ public static class PlayRecording
             allocatedBytesPerFrame = times.Count > 1 ? allocated / (times.Count - 1) : 0,
             gen0Collections = gen0,
             gen1Collections = gen1,
+            managedHeapBytes = gc.HeapSizeBytes,
+            managedCommittedBytes = gc.TotalCommittedBytes,
             slowestAfterSecond = slowest.OrderByDescending(s => s.ms).Select(s => $"{s.ms:F1} ms at frame {s.frame} ({Parts(s.parts)})").ToArray(),
         };
         Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(record));
