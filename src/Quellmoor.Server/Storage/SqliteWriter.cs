@@ -34,22 +34,33 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public SqliteWriter(string connectionString, long? maxMegabytes, bool flushEveryCommit)
     {
         connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
+        try
         {
-            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
-            pragma.ExecuteNonQuery();
-            if (maxMegabytes is { } mb)
-            {
-                pragma.CommandText = "PRAGMA page_size";
-                var pageSize = Convert.ToInt64(pragma.ExecuteScalar());
-                pragma.CommandText = $"PRAGMA max_page_count={Math.Max(1, mb * 1024 * 1024 / pageSize)}";
-                pragma.ExecuteNonQuery();
-            }
+            connection.Open();
+            Configure(maxMegabytes, flushEveryCommit);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
         }
         checkpointer = new SqliteCheckpointer(connectionString, () => Volatile.Write(ref catchUpAsked, 1));
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
+    }
+
+    private void Configure(long? maxMegabytes, bool flushEveryCommit)
+    {
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
+        pragma.ExecuteNonQuery();
+        if (maxMegabytes is { } mb)
+        {
+            pragma.CommandText = "PRAGMA page_size";
+            var pageSize = Convert.ToInt64(pragma.ExecuteScalar());
+            pragma.CommandText = $"PRAGMA max_page_count={Math.Max(1, mb * 1024 * 1024 / pageSize)}";
+            pragma.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Commands kept prepared on the writing connection, by text; used only by the holder of the turn.</summary>
