@@ -10,6 +10,8 @@ public sealed record DesktopOptions
     public bool Bench { get; init; }
     public int? Level { get; init; }
     public bool Autoplay { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: the autopilot's steering noise, in sectors.</summary>
+    public float AutoplayNoise { get; init; }
     public string? Lang { get; init; }
     public string? Server { get; init; }
     public bool Offline { get; init; }

@@ -60,7 +60,8 @@ public static partial class Launcher
 
     /// <summary>
     /// For scripts driving the editor: once the tower stands, one JSON line with the window point of a sector of the
-    /// top layers that a click there picks, and of the save button ({"layer":L,"sector":S,"type":T,"x":X,"y":Y,"saveX":…,"saveY":…}).
+    /// top layers that a click there picks, of the save button, and the window rectangle of each sector kind's picture on
+    /// the palette ({"layer":L,"sector":S,"type":T,"x":X,"y":Y,"saveX":…,"saveY":…,"palette":[[type,x,y,w,h],…]}).
     /// </summary>
     private static Action ReportOnce(Runtime runtime)
     {
@@ -82,13 +83,21 @@ public static partial class Launcher
                     if (SectorPicker.Pick(cam, tower.transform, doc.Level, point) is not { } hit || hit.layer != layer || hit.sector != sector) continue;
                     var save = runtime.FindObjectsOfType<Engine.UI.Button>().FirstOrDefault(b => b.name == "ToolSave")?.GetComponent<Engine.UI.RectTransform>()?.worldRect;
                     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                        "{{\"layer\":{0},\"sector\":{1},\"type\":{2},\"x\":{3:0},\"y\":{4:0},\"saveX\":{5:0},\"saveY\":{6:0}}}",
+                        "{{\"layer\":{0},\"sector\":{1},\"type\":{2},\"x\":{3:0},\"y\":{4:0},\"saveX\":{5:0},\"saveY\":{6:0},\"palette\":[{7}]}}",
                         layer, sector, (int)doc.Level.layers[layer].sectors[sector], screen.X, screen.Y,
-                        save is { } r ? r.x + r.width / 2 : -1, save is { } q ? q.y + q.height / 2 : -1));
+                        save is { } r ? r.x + r.width / 2 : -1, save is { } q ? q.y + q.height / 2 : -1, PaletteRects(runtime)));
                     Console.Out.Flush();
                     return;
                 }
             Console.WriteLine("{\"error\":\"no sector of the top layers can be clicked\"}");
         };
     }
+
+    private static string PaletteRects(Runtime runtime) => string.Join(",",
+        from kind in SectorKinds.All
+        let tile = runtime.FindObjectsOfType<Engine.UI.Button>().FirstOrDefault(b => b.name == "Brush" + kind.type)
+        let picture = tile?.GetComponentInChildren<Engine.UI.RawImage>()?.GetComponent<Engine.UI.RectTransform>()?.worldRect
+        where picture is not null
+        let p = picture.Value
+        select string.Format(CultureInfo.InvariantCulture, "[{0},{1:0},{2:0},{3:0},{4:0}]", (int)kind.type, p.x, p.y, p.width, p.height));
 }

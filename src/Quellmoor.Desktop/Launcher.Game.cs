@@ -38,18 +38,24 @@ public static partial class Launcher
     {
         try
         {
+            // the level pack is read while the start scene comes up (begun already when the window opened first)
+            if (!(o.Headless && o.Level is not null)) StartupPreload.Begin();
             if (o.Screens is { } screens) return ScreensTour.Run(o, screens);
             if (o.StartupProbe) return StartupProbe.Run(o);
             if (o.Shots is { } shots) return LevelShots.Run(o, shots);
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
-            // the server inside the game starts while the window opens; the game waits for it only at its first frame
-            var dataDir = Application.persistentDataPath;
-            embeddedStart = o.Offline || o.Server is not null ? null : Task.Run(() => EmbeddedServer.Start(dataDir));
+            BeginEmbeddedServer(o);
             try { return o.Headless ? RunHeadless(o) : RunWindow(o); }
-            finally { embeddedStart?.Result?.Dispose(); embeddedStart = null; }
+            finally
+            {
+                StartupPreload.ServerAddress = null;
+                embeddedStart?.Result?.Dispose();
+                embeddedStart = null;
+            }
         }
         finally
         {
+            DropEarly();
             // close the store cleanly; every write was durable already
             PlayerPrefs.Store.Dispose();
             PlayerPrefs.Store = new MemorySettingsStore();
@@ -67,6 +73,8 @@ public static partial class Launcher
     /// <summary>Runs the game without a window and prints one JSON line with where it got to.</summary>
     private static int RunHeadless(DesktopOptions o)
     {
+        // a headless run counts frames, and they come too fast to spend them waiting for the server
+        embeddedStart?.Wait();
         using var host = new HeadlessHost();
         StartGame(host.Runtime, o);
         var frames = o.Frames ?? 600;
@@ -80,7 +88,7 @@ public static partial class Launcher
     private static int RunWindow(DesktopOptions o)
     {
         RaylibHost host;
-        try { host = new RaylibHost(); }
+        try { host = TakeEarly() ?? new RaylibHost(); }
         catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
         {
             Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
@@ -127,10 +135,55 @@ public static partial class Launcher
     /// <summary>The start of the server inside the game, when this run has one.</summary>
     private static Task<EmbeddedServer?>? embeddedStart;
 
+    /// <summary>
+    /// Starts the server inside the game for a run that plays against it (neither --offline nor --server), once.
+    /// It comes up while the game loads; start-up waits for its address only at the step that connects.
+    /// </summary>
+    private static partial void BeginEmbeddedServer(DesktopOptions o)
+    {
+        if (embeddedStart is not null || o.Offline || o.Server is not null) return;
+        var dataDir = Application.persistentDataPath;
+        embeddedStart = Task.Run(() => EmbeddedServer.Start(dataDir));
+        StartupPreload.ServerAddress = embeddedStart.ContinueWith(t => t.Result?.BaseUrl ?? "", TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    /// <summary>The window opened before the preparation was over, or why it could not be opened.</summary>
+    private static RaylibHost? early;
+    private static Exception? earlyFailure;
+
+    /// <summary>The window a start opens first: a player's game (its own or the start-up probe's), none for the rest.</summary>
+    private static partial RaylibHostOptions? EarlyWindow(DesktopOptions o)
+    {
+        if (o.Bench || o.ValidateWorker || o.Validate || o.Editor || o.Screens is not null) return null;
+        if (o.StartupProbe) return StartupProbe.WindowOptions;
+        if (o.Shots is not null || o.Headless) return null;
+        return new RaylibHostOptions();
+    }
+
+    private static partial void OpenEarly(RaylibHostOptions options)
+    {
+        try { early = new RaylibHost(options); }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException) { earlyFailure = ex; }
+    }
+
+    /// <summary>The early window for the run that uses it (null when none was opened); its failure is thrown here.</summary>
+    internal static RaylibHost? TakeEarly()
+    {
+        if (Interlocked.Exchange(ref earlyFailure, null) is { } failure) throw failure;
+        return Interlocked.Exchange(ref early, null);
+    }
+
+    private static partial void DropEarly()
+    {
+        earlyFailure = null;
+        Interlocked.Exchange(ref early, null)?.Dispose();
+    }
+
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
-        embeddedStart?.Wait();
         LevelScene.Autoplay = o.Autoplay;
+        LevelScene.AutoplayNoise = float.IsFinite(o.AutoplayNoise) ? Math.Clamp(o.AutoplayNoise, 0, Util.SECTORS_IN_LAYER / 2) : 0;
+        LevelScene.AutoplaySeed = Environment.TickCount;
         Game.DeveloperStartLevel = o.Level;
         GameScenes.RegisterAll(runtime);
         if (o.Gallery) runtime.Scenes.LoadSceneNow(GameScenes.Gallery);

@@ -35,12 +35,16 @@ var editor = new Option<string?>("--editor")
     HelpName = "FOLDER",
 };
 var editorReport = new Option<bool>("--editor-report") { Hidden = true };
+var autoplayNoise = new Option<float>("--autoplay-noise")
+{
+    Description = "With --autoplay: the autopilot's hand aims up to this many sectors off, a new seed each attempt, as --validate's noisy attempts do (it can die).",
+};
 var assets = new Option<string?>("--assets") { Description = "Content folder (default: the one next to the executable)." };
 
 var root = new RootCommand("Quellmoor — bounce down the tower.")
 {
     dataDir, headless, frames, screenshot, bench, level, autoplay, lang, server, offline, gallery, screens, shots, verbose,
-    validate, plot, attempts, validateWorker, startupProbe, assets, editor, editorReport,
+    validate, plot, attempts, validateWorker, startupProbe, assets, editor, editorReport, autoplayNoise,
 };
 
 root.SetAction(parse => Launcher.Run(new DesktopOptions
@@ -52,6 +56,7 @@ root.SetAction(parse => Launcher.Run(new DesktopOptions
     Bench = parse.GetValue(bench),
     Level = parse.GetValue(level),
     Autoplay = parse.GetValue(autoplay),
+    AutoplayNoise = parse.GetValue(autoplayNoise),
     Lang = parse.GetValue(lang),
     Server = parse.GetValue(server),
     Offline = parse.GetValue(offline),

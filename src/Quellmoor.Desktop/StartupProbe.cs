@@ -14,13 +14,24 @@ namespace Quellmoor.Desktop;
 /// </summary>
 public static class StartupProbe
 {
+    /// <summary>No sound and no wait for the display: the probe measures the game, not the sound device or the monitor.</summary>
+    internal static RaylibHostOptions WindowOptions => new() { audio = false, vsync = false };
+
+    /// <summary>Whether the map can be played: the game loaded, the loading screen gone, the HUD's map face up and no window over it.</summary>
+    internal static bool MapUsable(RaylibHost host) =>
+        Game.HasInstance && Game.Instance.IsLoaded
+        && host.Runtime.FindObjectOfType<PreloaderScreen>() is null
+        && host.Runtime.ActiveScene.name == BuildScenes.Map
+        && Game.HudContainer?.Shown is { MapFace: true }
+        && WindowsController.Current?.TopWindow is null;
+
     public static int Run(DesktopOptions o)
     {
         var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var trace = Environment.GetEnvironmentVariable("QUELLMOOR_PROBE_TRACE") == "1";
         void Mark(string what) { if (trace) Console.WriteLine($"  {(DateTime.UtcNow - started).TotalMilliseconds,6:F0} ms {what}"); }
         Mark("main");
-        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false });
+        using var host = Launcher.TakeEarly() ?? new RaylibHost(WindowOptions);
         Mark("window");
         Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = false });
         Mark("start scene");
@@ -38,11 +49,7 @@ public static class StartupProbe
                 Console.WriteLine($"probe: level {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
                 return ExitCodes.Ok;
             }
-            var usable = host.Runtime.FindObjectOfType<PreloaderScreen>() is null
-                         && host.Runtime.ActiveScene.name == BuildScenes.Map
-                         && Game.HudContainer?.Shown is { MapFace: true }
-                         && WindowsController.Current?.TopWindow is null;
-            if (!usable) continue;
+            if (!MapUsable(host)) continue;
             Console.WriteLine($"probe: map {(DateTime.UtcNow - started).TotalMilliseconds:F0} ms");
             return ExitCodes.Ok;
         }

@@ -65,14 +65,21 @@ public sealed partial class RaylibHost : IDisposable
         if (o.hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         SoftwareRasteriser.LimitThreads();
-        // the font's atlases are rasterised while the window and its OpenGL context come up
+        // the font's atlases are rasterised, and the sound device looked for (which takes a while when there is
+        // none), while the window and its OpenGL context come up
         var preparedFonts = FontLibrary.Prepare(o.fontFile);
+        var openingAudio = Task.Run(() => new RaylibAudioBackend(o.audio));
         Raylib.InitWindow(o.width, o.height, o.title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is there a display?)");
+        if (!Raylib.IsWindowReady())
+        {
+            openingAudio.GetAwaiter().GetResult().Dispose();
+            throw new InvalidOperationException("could not open a window (is there a display?)");
+        }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+        RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);
 
-        audio = new RaylibAudioBackend(o.audio);
+        audio = openingAudio.GetAwaiter().GetResult();
         Platform = new RaylibPlatform(audio);
         Platform.RefreshSize();
         Runtime = new Runtime(Platform).MakeCurrent();
@@ -89,6 +96,8 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in (each a draw call or more).</summary>
+    public int LastInterfaceRuns => ui.LastRuns;
     /// <summary>Where the last frame's time went (milliseconds).</summary>
     public FrameTimings LastFrameTimings { get; private set; }
 

@@ -2,6 +2,7 @@ using Quellmoor.Server.Accounts;
 using Quellmoor.Server.Api;
 using Quellmoor.Server.CrashLogs;
 using Quellmoor.Server.Dashboard;
+using Quellmoor.Server.Documents;
 using Quellmoor.Server.Health;
 using Quellmoor.Server.Hosting;
 using Quellmoor.Server.Operators;
@@ -31,6 +32,7 @@ public partial class Program
         app.MapAccounts();        // "reg_guest.php", "get_profile.php"
         app.MapApi();             // "api.php": "get_update", "log"
         app.MapCrashLogs();       // "crash_log.php"
+        app.MapDocuments();       // "docs/terms", "docs/privacy": the consent window's pages
         app.MapDashboard();       // "admin/…", behind the operator key
     }
 }

@@ -107,6 +107,31 @@ public sealed class EditorWindowTests : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void Every_sector_kind_on_the_palette_shows_a_picture_of_its_own_after_the_cameras_stopped()
+    {
+        Display.Require();
+        File.WriteAllText(Path.Combine(root, "work", "first.txt"), Shipped(1));
+        var shot = Path.Combine(root, "editor.png");
+        // the pictures are filmed in the first frames; frame 40 shows what the textures kept
+        var output = Run("dotnet", Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"), "--editor", Path.Combine(root, "work"), "--editor-report",
+            "--data-dir", Path.Combine(root, "data"), "--frames", "40", "--screenshot", shot);
+        var report = JObject.Parse(output.Split('\n').Single(l => l.StartsWith('{')));
+        Assert.True(File.Exists(shot), "no screenshot: " + output);
+        var tiles = report["palette"]!.Select(p => (type: (LayerData.SectorType)(int)p[0]!, x: (int)p[1]!, y: (int)p[2]!, w: (int)p[3]!, h: (int)p[4]!)).ToList();
+        Assert.Equal(SectorKinds.All.Select(k => k.type), tiles.Select(t => t.type));
+        int w = tiles.Min(t => t.w), h = tiles.Min(t => t.h);
+        Assert.True(w >= 20 && h >= 12, $"the pictures are {w}×{h} pixels");
+        var pictures = tiles.ToDictionary(t => t.type, t => PngColours.Region(shot, t.x, t.y, w, h));
+        foreach (var (type, pixels) in pictures)
+            Assert.True(pixels.Distinct().Count() > 40, $"the picture of {type} is nearly flat: nothing was drawn in it");
+        // kinds with a look of their own (their own gallery label) must be told apart by their pictures alone
+        var own = SectorKinds.All.Where(k => k.label is not null || k.type == LayerData.SectorType.Absent).Select(k => k.type).ToList();
+        foreach (var a in own)
+            foreach (var b in own.Where(b => b > a))
+                Assert.True(PngColours.DifferentPixels(pictures[a], pictures[b]) is var n && n >= 10, $"the pictures of {a} and {b} look the same: {n} pixels of {w}×{h} differ");
+    }
+
     [Fact]
     public void The_winnable_check_plays_the_document_and_says_how_it_went()
     {

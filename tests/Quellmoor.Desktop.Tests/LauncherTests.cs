@@ -155,4 +155,23 @@ public class LauncherTests : IDisposable
         Assert.StartsWith("error: the data file data/data.json cannot be read", ErrorLines[^1]);
         Assert.DoesNotContain(ErrorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
+
+    [SkippableTheory]
+    [InlineData("configuration")]
+    [InlineData("data folder")]
+    public void In_the_window_a_start_that_cannot_be_prepared_says_why_and_closes_the_window_it_opened_while_preparing(string broken)
+    {
+        Quellmoor.Tests.Display.Require();
+        var blocker = Path.Combine(root, "blocker");
+        File.WriteAllText(blocker, "");
+        var o = broken == "configuration"
+            ? new DesktopOptions { AssetsDir = AssetsWithConfig("[1, 2]"), DataDir = Path.Combine(root, "data"), Frames = 30, Offline = true }
+            : new DesktopOptions { AssetsDir = ShippedAssets, DataDir = Path.Combine(blocker, "data"), Frames = 30, Offline = true };
+
+        var code = Launcher.Run(o);
+
+        Assert.Equal(broken == "configuration" ? ExitCodes.BadContent : ExitCodes.DataFolder, code);
+        Assert.Contains(broken == "configuration" ? "is malformed" : "not writable", Assert.Single(ErrorLines, l => l.StartsWith("error: ", StringComparison.Ordinal)));
+        Assert.False(Raylib_cs.Raylib.IsWindowReady(), "the window opened for the start was left open");
+    }
 }

@@ -21,4 +21,32 @@ internal static class PngColours
         }
         finally { Raylib.UnloadImage(image); }
     }
+
+    /// <summary>The colours of a rectangle of the picture, row by row, as 0xRRGGBB.</summary>
+    public static int[] Region(string path, int x, int y, int width, int height)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            var pixels = new int[width * height];
+            for (var j = 0; j < height; j++)
+            for (var i = 0; i < width; i++)
+            {
+                var c = Raylib.GetImageColor(image, Math.Clamp(x + i, 0, image.Width - 1), Math.Clamp(y + j, 0, image.Height - 1));
+                pixels[j * width + i] = c.R << 16 | c.G << 8 | c.B;
+            }
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>How many pixels of two pictures of the same size differ clearly (by more than a fifth in some channel).</summary>
+    public static int DifferentPixels(int[] a, int[] b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Length; i++)
+            for (var shift = 0; shift <= 16; shift += 8)
+                if (Math.Abs((a[i] >> shift & 0xFF) - (b[i] >> shift & 0xFF)) > 51) { n++; break; }
+        return n;
+    }
 }

@@ -26,7 +26,7 @@ public sealed class ClientServerTests : IDisposable
 
     private string DataDir => Path.Combine(folder, "client");
 
-    private static string ShippedSalt()
+    internal static string ShippedSalt()
     {
         GameConsts.LoadConfiguration(Path.Combine(AppContext.BaseDirectory, "assets", GameConsts.CONFIG_RESOURCE));
         var salt = new GameConsts().Salt;

@@ -21,7 +21,8 @@ public sealed class ClientStart : IDisposable
     private readonly List<(string message, LogType type)> log = new();
     private readonly TextWriter? sink = Debug.Sink;
 
-    public ClientStart(string dataDir, string serverUrl)
+    /// <param name="level">the level the start goes into; none goes to the map</param>
+    public ClientStart(string dataDir, string serverUrl, int? level = null)
     {
         Debug.Sink = null;
         Debug.MessageReceived += Capture;
@@ -36,7 +37,7 @@ public sealed class ClientStart : IDisposable
         GameLogic.Clock = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offset;
         Host = new HeadlessHost();
         lock (Game.MainThreadActions) Game.MainThreadActions.Clear();
-        Game.DeveloperStartLevel = NO_LEVEL;
+        Game.DeveloperStartLevel = level ?? NO_LEVEL;
         GameScenes.RegisterAll(Host.Runtime);
         Host.Runtime.Scenes.LoadSceneNow(BuildScenes.StartScene);
     }

@@ -13,7 +13,7 @@ public sealed class ServerProcess : IDisposable
     private readonly GameServerOptions options;
     private RunningGameServer? running;
 
-    public ServerProcess(string folder, string salt)
+    public ServerProcess(string folder, string salt, string? operatorKey = null)
     {
         Port = FreePort();
         options = new GameServerOptions
@@ -22,6 +22,7 @@ public sealed class ServerProcess : IDisposable
             Listen = $"http://127.0.0.1:{Port}",
             DataFolder = Path.Combine(folder, "server"),
             RateLimit = new RateLimitOptions { PermitsPerSecond = 10_000, Burst = 10_000 },
+            OperatorKey = operatorKey,
         };
         Directory.CreateDirectory(options.DataFolder);
         Start();

@@ -148,4 +148,40 @@ public sealed class ExchangeTests
         message["fver"] = held;
         return message;
     }
+
+    // An entry's request and response as the client spelled them; <FF> stands for a byte that is not UTF-8, which is
+    // stored as the replacement character. A lone surrogate cannot be stored as text at all.
+    [Theory]
+    [InlineData("""{"p":{"seq":5,"auth\u005fkey":"KEY","tm":9,"action":"buy","mauth_key":"KEY","name":"\u0416 \"x\""},"r":{ "ok" : [1, 2] }}""", "Ж \"x\"")]
+    [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"\ud83d\ude00"},"r":{}}""", "😀")]
+    [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"a"},"r":{"t":"\ud800"}}""", null)]
+    [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"a<FF>"},"r":{}}""", "a\uFFFD")]
+    public async Task An_entry_is_stored_as_sent_without_the_keys_however_they_are_spelled_and_text_that_is_not_valid_is_refused(string entry, string? storedName)
+    {
+        await using var server = await TestServer.StartAsync();
+        var player = await server.Client.SignInAsync();
+        var envelope = TestClient.Action(player, "log", 1).ToJsonString();
+        var json = Encoding.UTF8.GetBytes(envelope[..^1] + ",\"data\":[" + entry + "]}").ToList();
+        var marker = json.IndexOf((byte)'<');
+        if (marker >= 0 && Encoding.UTF8.GetString(json.GetRange(marker, 4).ToArray()) == "<FF>") json.RemoveRange(marker, 4);
+        if (marker >= 0) json.Insert(marker, 0xFF);
+        var digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData([.. json, .. Encoding.UTF8.GetBytes(TestServer.SALT)]));
+
+        var reply = await server.Client.PostRawAsync("api.php", [.. Encoding.ASCII.GetBytes(digest), .. json]);
+
+        var stored = await server.Store.GetLogEntriesAsync(long.Parse(player.Uid));
+        if (storedName is null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+            Assert.Empty(stored);
+            return;
+        }
+        Assert.Null(reply.Error);
+        var text = Assert.Single(stored);
+        Assert.DoesNotContain("KEY", text);
+        var node = JsonNode.Parse(text)!;
+        Assert.Equal(storedName, (string?)node["p"]!["name"]);
+        Assert.Equal(["seq", "tm", "action", "name"], node["p"]!.AsObject().Select(m => m.Key));
+        Assert.NotNull(node["r"]);
+    }
 }

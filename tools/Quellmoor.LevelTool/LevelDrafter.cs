@@ -67,9 +67,9 @@ public sealed partial class LevelDrafter
         return level;
     }
 
-    private static bool IsOpenOrBreakable(SectorType t) => t is SectorType.Absent or SectorType.Coin or SectorType.Weak or SectorType.qWeak2Hits
-        or SectorType.PowerUpMagnet or SectorType.PowerUpBattery or SectorType.OrnamentRail or SectorType.OrnamentRailStart
-        or SectorType.OrnamentRailEnd or SectorType.OrnamentWindow2x2 or SectorType.OrnamentWindow2x3;
+    /// <summary>The character falls through it, at once or after breaking it, and nothing kills it there.</summary>
+    private static bool IsOpenOrBreakable(SectorType t) =>
+        SectorKinds.Of(t) is { floor: AutopilotPlan.Floor.Open or AutopilotPlan.Floor.Breakable, deadly: false };
 
     private static int W(int s) => ((s % N) + N) % N;
 

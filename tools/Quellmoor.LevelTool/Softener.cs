@@ -1,3 +1,4 @@
+using Quellmoor.Gameplay;
 using Quellmoor.Level;
 using static Quellmoor.Level.LayerData;
 
@@ -30,7 +31,7 @@ public sealed class Softener
                 if (row.Won && row.DeathRate <= maxDeathRate) { level.targetTime = Proof.TargetFor(row.Time); done.Add(level); continue; }
                 var cells = (from l in level.layers
                              from s in Enumerable.Range(0, 24)
-                             where l.sectors[s] is SectorType.Danger or SectorType.SpikePlatform or SectorType.SpikeWalls or SectorType.ToxicTube
+                             where Hurts(l.sectors[s])
                              orderby BesideGap(l, s) ? 0 : 1, rng.Next()
                              select (l, s)).ToList();
                 if (cells.Count == 0) continue;
@@ -41,6 +42,9 @@ public sealed class Softener
         }
         return done;
     }
+
+    /// <summary>A sector that kills the character landing on it or running into it.</summary>
+    private static bool Hurts(SectorType t) => SectorKinds.Of(t) is { floor: AutopilotPlan.Floor.Danger } or { deadly: true };
 
     private static bool BesideGap(LayerData l, int s) =>
         l.sectors[(s + 1) % 24] is SectorType.Absent or SectorType.Coin || l.sectors[(s + 23) % 24] is SectorType.Absent or SectorType.Coin;

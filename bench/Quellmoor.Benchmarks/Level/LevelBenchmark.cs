@@ -35,7 +35,7 @@ public static class LevelBenchmark
     }
 
     /// <summary>
-    /// The same figures on a tower of at least <paramref name="layers"/> layers made of the shipped levels stacked
+    /// The same figures on a tower of at least <paramref name="layers"/> layers made of the normal levels stacked
     /// from the hardest down (the worst case the curve allows is 60 layers).
     /// </summary>
     public static LevelBenchmarkResult Tall(int layers = 60, float maxSeconds = 400)
@@ -45,7 +45,7 @@ public static class LevelBenchmark
         var tall = new LevelData { index = 9000, name = "stacked", targetTime = 600, spawnY = 1.2f, camBopY = 4.5f, camTopY = 8.5f };
         var first = true;
         while (tall.layers.Count < layers)
-            foreach (var l in levels.Values.OrderByDescending(l => l.index))
+            foreach (var l in levels.Values.Where(l => l.index < SkinLevelsFrom).OrderByDescending(l => l.index))
             {
                 if (first) { tall.spawnRotation = l.spawnRotation; first = false; }
                 tall.layers.AddRange(l.layers);
@@ -58,6 +58,9 @@ public static class LevelBenchmark
         tall.finishY = -2f * tall.layers.Count;
         return Benchmark(tall, maxSeconds);
     }
+
+    /// <summary>The skin levels are numbered from here; the road of normal levels lies below.</summary>
+    private const int SkinLevelsFrom = 1000;
 
     private static LevelBenchmarkResult Benchmark(LevelData level, float maxSeconds)
     {

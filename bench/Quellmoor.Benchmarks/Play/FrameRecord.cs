@@ -21,6 +21,14 @@ public sealed record FrameRecord
     public int collections { get; init; }
     public double[] anchorMs { get; init; } = [];
     public double anchorCpuMsPerFrame { get; init; }
+    /// <summary>Where the level-start frame's time went: the game's update, drawing, presenting.</summary>
+    public string levelStartParts { get; init; } = "";
+    /// <summary>Managed bytes allocated per frame of play, the tower's first frame left out.</summary>
+    public long allocatedBytesPerFrame { get; init; }
+    public int gen0Collections { get; init; }
+    public int gen1Collections { get; init; }
+    /// <summary>The longest frames after the first second, each with where its time went.</summary>
+    public string[] slowestAfterSecond { get; init; } = [];
 
     public static double Percentile(IReadOnlyList<double> values, double p)
     {
@@ -38,8 +46,9 @@ public sealed record FrameRecord
         var s = $"level {level} windowed, autopilot, {cap}, {frameMs.Length} frames ({meshes} meshes, {triangles:N0} triangles in the scene): " +
                 $"median {F(Percentile(frameMs, 0.5))} ms, p95 {F(Percentile(frameMs, 0.95))} ms, p99 {F(Percentile(frameMs, 0.99))} ms, " +
                 $"max {F(frameMs.DefaultIfEmpty().Max())} ms; after the first second p99 {F(Percentile(after, 0.99))} ms, longest {F(after.DefaultIfEmpty().Max())} ms, " +
-                $"{after.Count(t => t > 20)} over 20 ms; level-start frame {F(levelStartMs)} ms; processor time {F(cpuMsPerFrame)} ms per frame; " +
-                $"{collections} collections during play; peak memory {peakBytes / (1024.0 * 1024):F0} MB";
+                $"{after.Count(t => t > 20)} over 20 ms; level-start frame {F(levelStartMs)} ms ({levelStartParts}); processor time {F(cpuMsPerFrame)} ms per frame; " +
+                $"{collections} collections during play ({gen0Collections} gen-0, {gen1Collections} gen-1), {allocatedBytesPerFrame:N0} bytes allocated per frame; " +
+                $"peak memory {peakBytes / (1024.0 * 1024):F0} MB; longest after the first second: {string.Join("; ", slowestAfterSecond)}";
         if (anchorMs.Length > 0)
         {
             var ours = Percentile(frameMs, 0.5);

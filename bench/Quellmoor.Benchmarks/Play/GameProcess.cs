@@ -7,12 +7,13 @@ internal static class GameProcess
 {
     /// <summary>
     /// Runs <paramref name="file"/> (null: the built program next to this one) with the arguments, a fresh
-    /// <c>--data-dir</c> and the environment given; every line of its stdout goes to <paramref name="line"/>.
+    /// <c>--data-dir</c> (or <paramref name="dataDir"/>, kept) and the environment given; every line of its stdout
+    /// goes to <paramref name="line"/>.
     /// </summary>
-    public static void Run(string? file, IEnumerable<string> args, IReadOnlyDictionary<string, string> env, Action<string> line, TimeSpan timeout)
+    public static void Run(string? file, IEnumerable<string> args, IReadOnlyDictionary<string, string> env, Action<string> line, TimeSpan timeout, string? dataDir = null)
     {
         var (program, first) = file is null ? BuiltProgram() : (file, Array.Empty<string>());
-        var data = Directory.CreateTempSubdirectory("quellmoor-bench-");
+        var data = dataDir is null ? Directory.CreateTempSubdirectory("quellmoor-bench-") : new DirectoryInfo(dataDir);
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in first.Concat(args)) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--data-dir");
@@ -33,7 +34,7 @@ internal static class GameProcess
         }
         finally
         {
-            try { data.Delete(recursive: true); } catch (IOException) { }
+            if (dataDir is null) try { data.Delete(recursive: true); } catch (IOException) { }
         }
     }
 

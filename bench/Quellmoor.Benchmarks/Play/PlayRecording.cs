@@ -31,6 +31,11 @@ public static class PlayRecording
         var firstAfterSecond = -1;
         var cpuStart = TimeSpan.Zero;
         var gcStart = 0;
+        long allocStart = 0;
+        var gen0Start = 0;
+        var gen1Start = 0;
+        var startParts = "";
+        var slowest = new List<(double ms, int frame, FrameTimings parts)>();
         AnchorScene.Snapshot? snapshot = null;
         for (var i = 0; i < maxFrames; i++)
         {
@@ -45,11 +50,21 @@ public static class PlayRecording
                 // the frame that built the tower and drew it first
                 playing = true;
                 levelStart = ms;
+                startParts = Parts(host.LastFrameTimings);
                 cpuStart = process.TotalProcessorTime;
                 gcStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
                 continue;
             }
-            if (times.Count == 0) levelStart = Math.Max(levelStart, ms);
+            if (times.Count == 0)
+            {
+                if (ms > levelStart) startParts = Parts(host.LastFrameTimings);
+                levelStart = Math.Max(levelStart, ms);
+                // play proper starts after the tower's first frame: what building it allocated is not play's
+                allocStart = GC.GetTotalAllocatedBytes();
+                gen0Start = GC.CollectionCount(0);
+                gen1Start = GC.CollectionCount(1);
+            }
+            else if (firstAfterSecond >= 0) Keep(slowest, (ms, times.Count, host.LastFrameTimings));
             times.Add(ms);
             played += ms;
             if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count - 1;
@@ -58,6 +73,9 @@ public static class PlayRecording
         }
         var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcStart;
+        var allocated = GC.GetTotalAllocatedBytes() - allocStart;
+        var gen0 = GC.CollectionCount(0) - gen0Start;
+        var gen1 = GC.CollectionCount(1) - gen1Start;
         process.Refresh();
         var peak = process.PeakWorkingSet64;
         snapshot ??= AnchorScene.Take();
@@ -95,9 +113,26 @@ public static class PlayRecording
             collections = collections,
             anchorMs = anchor,
             anchorCpuMsPerFrame = anchorCpu,
+            levelStartParts = startParts,
+            allocatedBytesPerFrame = times.Count > 1 ? allocated / (times.Count - 1) : 0,
+            gen0Collections = gen0,
+            gen1Collections = gen1,
+            slowestAfterSecond = slowest.OrderByDescending(s => s.ms).Select(s => $"{s.ms:F1} ms at frame {s.frame} ({Parts(s.parts)})").ToArray(),
         };
         Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(record));
         Console.Out.Flush();
+    }
+
+    private static string Parts(FrameTimings t) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"update {t.updateMs:F1}, draw {t.drawMs:F1}, present {t.presentMs:F1}");
+
+    /// <summary>Keeps the three longest frames seen.</summary>
+    private static void Keep(List<(double ms, int frame, FrameTimings parts)> slowest, (double ms, int frame, FrameTimings parts) frame)
+    {
+        if (slowest.Count < 3) { slowest.Add(frame); return; }
+        var least = 0;
+        for (var i = 1; i < slowest.Count; i++) if (slowest[i].ms < slowest[least].ms) least = i;
+        if (frame.ms > slowest[least].ms) slowest[least] = frame;
     }
 
     private static bool Finished() =>

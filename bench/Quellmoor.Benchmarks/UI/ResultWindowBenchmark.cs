@@ -18,13 +18,13 @@ namespace Quellmoor.Benchmarks.UI;
 /// </summary>
 public static class ResultWindowBenchmark
 {
-    public readonly record struct Result(int frames, double levelMs, double windowMs, double stillMs, double mapMs, string device)
+    public readonly record struct Result(int frames, double levelMs, double windowMs, double stillMs, double mapMs, string device, int runsAlone, int runsOpen)
     {
         public double addedMs => windowMs - levelMs;
 
         public override string ToString() =>
             $"result window over level 1 at 540×960 on {device}, median of {frames} frames each: {levelMs:F2} ms alone, {windowMs:F2} ms with the winning window and its podium open ({addedMs:+0.00;-0.00} ms); " +
-            $"with the podium's cameras stopped {stillMs:F2} ms ({stillMs - levelMs:+0.00;-0.00} ms)";
+            $"with the podium's cameras stopped {stillMs:F2} ms ({stillMs - levelMs:+0.00;-0.00} ms); the interface drawn in {runsAlone} runs of one texture, blending and clip alone, {runsOpen} with the window";
 
         public string MapLine() => $"map at 540×960 on {device}: median frame {mapMs:F2} ms over {frames} frames";
     }
@@ -69,6 +69,7 @@ public static class ResultWindowBenchmark
             var level = new List<double>();
             var open = new List<double>();
             var still = new List<double>();
+            int runsAlone = 0, runsOpen = 0;
             const int block = 20;
             for (var round = 0; round < frames / block; round++)
             {
@@ -77,12 +78,14 @@ public static class ResultWindowBenchmark
                 foreach (var c in cameras) c.gameObject.SetActive(false);
                 host.RunFrames(2);
                 Time(host, block, level);
+                runsAlone = host.LastInterfaceRuns;
                 window.SetActive(true);
                 host.RunFrames(2);
                 Time(host, block, still);
                 foreach (var c in cameras) c.gameObject.SetActive(true);
                 host.RunFrames(2);
                 Time(host, block, open);
+                runsOpen = host.LastInterfaceRuns;
             }
             WindowsController.Instance.CloseCurrentWindow();
             host.RunFrames(30);
@@ -91,7 +94,7 @@ public static class ResultWindowBenchmark
             host.RunFrames(warmup);
             var map = new List<double>();
             Time(host, frames, map);
-            var result = new Result(level.Count, Median(level), Median(open), Median(still), Median(map), SystemInfo.graphicsDeviceName);
+            var result = new Result(level.Count, Median(level), Median(open), Median(still), Median(map), SystemInfo.graphicsDeviceName, runsAlone, runsOpen);
             host.Runtime.Quit();
             return result;
         }

@@ -60,7 +60,6 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 Texture = Raylib.LoadTextureFromImage(atlas.Image),
             };
             Raylib.UnloadImage(atlas.Image);
-            Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             loaded.Add(f);
         }
@@ -120,6 +119,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
             }
+            // the smaller levels are made here too: generating them on a software rasteriser costs the drawing
+            // thread a shader compile at start-up
+            Raylib.ImageMipmaps(&image);
             atlas.Glyphs = glyphs;
             atlas.Recs = recs;
             atlas.Image = image;

@@ -82,23 +82,11 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>Vertex colours only, for untextured geometry written through raylib's batch (the default program samples a texture per pixel).</summary>
-    private const string PlainVertex = """
-        in vec3 vertexPosition;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec4 fragColor;
-        void main() {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-            fragColor = vertexColor;
-        }
-        """;
+    /// <summary>Vertex colours only, for untextured geometry written through raylib's batch (the default program samples a
+    /// texture per pixel): the baked program with the colour blended across each triangle rather than flat.</summary>
+    private static readonly string PlainVertex = BakedVertex.Replace("flat out", "out");
 
-    private const string PlainFragment = """
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
+    private static readonly string PlainFragment = FlatFragment.Replace("flat in", "in");
 
     private const string Vertex = """
         in vec3 vertexPosition;

@@ -6,10 +6,11 @@ using Rl = Raylib_cs;
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// Draws the interface's list in order over the 3D picture: rounded rectangles, images and render textures cut by
-/// their fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip
-/// rectangles become scissor boxes. A rectangle's part that a later opaque rectangle paints over is left out
-/// (<see cref="UiOcclusion"/>): the picture is the same, with fewer pixels blended.
+/// Draws the interface's list over the 3D picture: rounded rectangles, images and render textures cut by their
+/// fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip rectangles
+/// become scissor boxes. The picture is that of drawing the list in order, with less work: commands are drawn in
+/// runs of one texture, blending and clip (<see cref="UiBatchOrder"/>), opaque fills without blending, and a
+/// translucent rectangle's part that a later opaque rectangle paints over is left out (<see cref="UiOcclusion"/>).
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -22,26 +23,60 @@ internal sealed class UiRenderer
 
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
 
+    // this frame's commands that draw: their index, state, bounds and occluded hole; then the order to draw them in
+    private readonly List<int> drawn = new(), keys = new(), order = new();
+    private readonly List<RectF> bounds = new();
+    private readonly List<RectF?> holes = new();
+    private readonly Dictionary<(uint texture, bool opaque, RectF? clip), int> states = new();
+    private bool blending = true;
+
+    /// <summary>
+    /// False draws the list plainly, one command after another with blending and nothing left out: the picture the
+    /// shortcuts must keep (tests compare the two).
+    /// </summary>
+    internal bool shortcuts = true;
+
+    /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in.</summary>
+    public int LastRuns { get; private set; }
+
     public int Draw(UiDrawList list, int frame)
     {
         scissor = null;
-        var count = 0;
         var commands = list.Commands;
         UiOcclusion.Occluders(commands, occluders);
+        drawn.Clear(); keys.Clear(); bounds.Clear(); holes.Clear(); states.Clear();
         for (var i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             if (c.color.a <= 0 && c.kind != UiDrawKind.Text) continue;
+            if (c.clip is { width: <= 0 } or { height: <= 0 }) continue;
+            // an opaque fill writes its pixels without reading them: cutting out its covered part saves less than the
+            // extra runs and clips cost
+            var hole = Opaque(c) || !shortcuts ? null : UiOcclusion.Hole(commands, occluders, i);
+            drawn.Add(i);
+            holes.Add(hole);
+            keys.Add(StateOf(c, hole, frame));
+            bounds.Add(BoundsOf(c));
+        }
+        if (shortcuts) LastRuns = UiBatchOrder.Order(keys, bounds, order);
+        else
+        {
+            order.Clear();
+            for (var k = 0; k < drawn.Count; k++) order.Add(k);
+            LastRuns = drawn.Count;
+        }
+        foreach (var k in order)
+        {
+            var c = commands[drawn[k]];
+            SetBlending(!shortcuts || !Opaque(c));
             SetClip(c.clip);
-            if (scissor is { width: <= 0 } or { height: <= 0 }) continue;
-            if (UiOcclusion.Hole(commands, occluders, i) is { } hole)
+            if (holes[k] is { } hole)
             {
                 // a square one is cut into its bands; a rounded one is drawn whole through each band's clip
                 if (c.cornerRadius <= 0)
                     foreach (var band in UiOcclusion.Around(c.rect, hole)) Raylib.DrawRectangleRec(band.ToRl(), c.color.ToRl());
                 else
                     foreach (var band in UiOcclusion.Around(c.rect, hole)) WithClip(band, () => DrawRect(c));
-                count++;
                 continue;
             }
             switch (c.kind)
@@ -50,10 +85,60 @@ internal sealed class UiRenderer
                 case UiDrawKind.Texture: DrawTexture(c, frame); break;
                 case UiDrawKind.Text: DrawText(c); break;
             }
-            count++;
         }
         SetClip(null);
-        return count;
+        SetBlending(true);
+        return drawn.Count;
+    }
+
+    /// <summary>
+    /// A plain opaque fill paints its pixels without blending: the same picture, without reading what is under it
+    /// (a software rasteriser pays for that read on every pixel). Raylib's rounded rectangles have hard edges.
+    /// </summary>
+    private static bool Opaque(in UiDrawCommand c) => c.kind == UiDrawKind.Rect && c.color.ToRl().A == 255;
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    /// <summary>The drawing state a command needs: its texture, blending and clip; one that changes the clip while it draws is a run of its own.</summary>
+    private int StateOf(in UiDrawCommand c, RectF? hole, int frame)
+    {
+        var rounded = c.cornerRadius > 0 && Math.Min(c.rect.width, c.rect.height) > 0;
+        if (rounded && (hole is not null || (c.kind == UiDrawKind.Rect && c.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)))
+            return UiBatchOrder.Alone;
+        uint texture = c.kind switch
+        {
+            UiDrawKind.Text => fonts.Pick(c.fontSize).Texture.Id,
+            UiDrawKind.Texture => textures.Get(c.texture, frame)?.Id ?? 0,
+            _ => 0,
+        };
+        var key = (texture, Opaque(c), c.clip);
+        if (!states.TryGetValue(key, out var id)) states[key] = id = states.Count;
+        return id;
+    }
+
+    /// <summary>A rectangle the command paints nothing outside of: its rect, or for text its laid-out lines with room for glyphs and outline.</summary>
+    private RectF BoundsOf(in UiDrawCommand c)
+    {
+        var b = c.rect;
+        if (c.kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.text) && c.fontSize > 0)
+        {
+            TextLayout.Place(c, fonts, textLines, placed);
+            var pad = MathF.Max(1f, c.fontSize / 18f) + c.fontSize * 0.35f + 2;
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var (_, pos, width) in placed)
+            {
+                x0 = MathF.Min(x0, pos.X); y0 = MathF.Min(y0, pos.Y);
+                x1 = MathF.Max(x1, pos.X + width); y1 = MathF.Max(y1, pos.Y + c.fontSize);
+            }
+            if (placed.Count > 0) b = new RectF(x0 - pad, y0 - pad, x1 - x0 + 2 * pad, y1 - y0 + 2 * pad);
+        }
+        return c.clip is { } clip ? b.Intersect(clip) : b;
     }
 
     private void SetClip(RectF? clip)

@@ -33,12 +33,15 @@ public static class Resources
     }
 
     /// <summary>Every text resource directly in a folder, as (name without extension, text), ordered by name.</summary>
-    public static List<(string name, string text)> LoadAllText(string folder)
+    public static List<(string name, string text)> LoadAllText(string folder) => LoadAllText(Root, folder);
+
+    /// <summary>As <see cref="LoadAllText(string)"/>, under the assets folder <paramref name="root"/> (for a reader on another thread).</summary>
+    public static List<(string name, string text)> LoadAllText(string root, string folder)
     {
         var list = new List<(string, string)>();
         var rel = Safe(folder);
         if (rel is null) return list;
-        var dir = Path.Combine(Root, rel);
+        var dir = Path.Combine(root, rel);
         if (!Directory.Exists(dir)) return list;
         foreach (var f in Directory.GetFiles(dir).OrderBy(f => f, StringComparer.Ordinal))
             if (textExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()))

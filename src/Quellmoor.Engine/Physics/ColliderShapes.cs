@@ -23,10 +23,11 @@ internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(
     public Collider Owner { get; } = owner;
 }
 
+/// <summary>A mesh collider's hull; made through <see cref="HullShapes.Make"/>, which reuses what an equal hull measured.</summary>
 internal sealed class ColliderHullShape : PointCloudShape, IColliderShape
 {
     public ColliderHullShape(Collider owner, ReadOnlySpan<JVector> points) : base(points) { Owner = owner; }
-    public Collider Owner { get; }
+    public Collider Owner { get; internal set; }
 }
 
 /// <summary>A plain shape moved, turned or stretched inside its body (a collider off the body's origin).</summary>

@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 namespace Quellmoor.Engine.Physics;
 
 /// <summary>
-/// The three places where the physics world reaches past Jitter's public surface, found once by name. Each one is
+/// The places where the physics world reaches past Jitter's public surface, found once by name. Each one is
 /// a speed-up with a plain fallback: when a library version lacks the member, the world keeps working the public
 /// way and only loses that speed. <see cref="Missing"/> names what was not found, so a library update that breaks
 /// one is seen at once rather than as a slower game.
@@ -39,6 +39,7 @@ internal static class JitterInternals
             if (PotentialPairs is null || PairSlots is null || PairCount is null)
                 missing.Add("DynamicTree.potentialPairs.Slots/count (the pair table keeps the library's own size)");
             if (UpdateWorldInertia is null) missing.Add("RigidBody.UpdateWorldInertia (every kinematic move goes through the setters)");
+            if (!HullShapes.CanCopy) missing.Add("PointCloudShape's measured fields, Shape.ShapeId or its set index (every hull is measured afresh: slower level starts)");
             return missing;
         }
     }

@@ -25,7 +25,7 @@ public sealed class MeshCollider : Collider
             JVector p = frame.TransformPoint(v);
             if (!points.Contains(p)) points.Add(p);
         }
-        try { return new ColliderHullShape(this, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)); }
+        try { return HullShapes.Make(this, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
         {
             Debug.LogWarning($"MeshCollider on {name}: the mesh has no volume ({ex.Message})");

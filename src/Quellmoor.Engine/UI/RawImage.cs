@@ -13,15 +13,10 @@ public sealed class RawImage : Graphic
         if (!Visible(r, clip)) return;
         var col = FinalColor(alpha);
         if (col.a <= 0) return;
-        list.Add(new UiDrawCommand
+        list.Add(UiDrawCommand.Whole(texture is null ? UiDrawKind.Rect : UiDrawKind.Texture, r, col, clip) with
         {
-            kind = texture is null ? UiDrawKind.Rect : UiDrawKind.Texture,
-            rect = r,
-            color = col,
             texture = texture,
             uvRect = uvRect,
-            fillAmount = 1f,
-            clip = clip,
         });
     }
 }

@@ -70,19 +70,14 @@ public sealed class Text : Graphic
         {
             var outline = outlineColor;
             outline.a *= alpha;
-            list.Add(new UiDrawCommand
+            list.Add(UiDrawCommand.Whole(UiDrawKind.Text, r, col, clip) with
             {
-                kind = UiDrawKind.Text,
-                rect = r,
-                color = col,
                 text = m_text,
                 fontSize = drawSizePx,
                 alignment = alignment,
                 wrap = wrap,
                 lineSpacing = lineSpacing,
                 outline = outline,
-                fillAmount = 1f,
-                clip = clip,
             });
         }
         if (showCaret) AddCaret(list, r, col, space.sx, clip);
@@ -95,7 +90,7 @@ public sealed class Text : Graphic
         var lastWidth = lines.Count > 0 ? lines[^1].width : 0f;
         var at = TextLayout.LineOrigin(r, drawSizePx, lineSpacing, alignment, n - 1, n, lastWidth);
         var w = Math.Max(1f, 3f * scale);
-        list.Add(new UiDrawCommand { kind = UiDrawKind.Rect, rect = new RectF(at.X + lastWidth, at.Y, w, drawSizePx), color = col, fillAmount = 1f, clip = clip });
+        list.Add(UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(at.X + lastWidth, at.Y, w, drawSizePx), col, clip));
     }
 
     private void EnsureLayout(float widthPx, float heightPx, float scale)

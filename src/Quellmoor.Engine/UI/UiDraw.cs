@@ -58,6 +58,10 @@ public struct UiDrawCommand
     public Color outline;
     /// <summary>Drawing is clipped to this rectangle (scroll views); null draws everywhere.</summary>
     public RectF? clip;
+
+    /// <summary>A command of one kind filling its whole rectangle; the kind's own fields are set with <c>with</c>.</summary>
+    public static UiDrawCommand Whole(UiDrawKind kind, RectF rect, Color color, RectF? clip) =>
+        new() { kind = kind, rect = rect, color = color, fillAmount = 1f, clip = clip };
 }
 
 public sealed class UiDrawList

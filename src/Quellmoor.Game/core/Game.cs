@@ -86,8 +86,12 @@ public sealed partial class Game : Singleton<Game>
             if (value == tester) return;
             tester = value;
             DebugConsoleObject?.SetActive(tester);
+            TesterChanged?.Invoke(tester);
         }
     }
+
+    /// <summary>Raised when the server's answer changes the tester flag (the first answer of a run may, after the level scene stands).</summary>
+    public event Action<bool>? TesterChanged;
 
     /// <summary>The object of the in-game debug console, found at creation.</summary>
     public GameObject? DebugConsoleObject { get; internal set; }

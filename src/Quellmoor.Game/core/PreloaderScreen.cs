@@ -29,7 +29,7 @@ public sealed class PreloaderScreen : Component
     /// <summary>The card that holds the failure's texts.</summary>
     public GameObject? failurePanel;
 
-    /// <summary>The steps of start-up, run one per frame after the bar's first move.</summary>
+    /// <summary>The steps of start-up, run after the bar's first move, as many a frame as fit its budget.</summary>
     public Func<PreloaderScreen, IEnumerator> sequence = StartupSequence.Run;
 
     protected override void Awake()
@@ -45,11 +45,19 @@ public sealed class PreloaderScreen : Component
         return resultPromise;
     }
 
+    /// <summary>
+    /// The milliseconds of steps one frame may run: after a step, the next runs in the same frame while the frame's
+    /// steps have taken less, so start-up is not stretched to a frame per step, and the bar still moves each frame
+    /// one runs long. Zero runs one step per frame.
+    /// </summary>
+    public double frameBudgetMs = 16;
+
     private IEnumerator Run()
     {
         OnProgress(10, STEP_TIME);
         yield return null;
         var steps = sequence(this);
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             bool moved;
@@ -63,10 +71,21 @@ public sealed class PreloaderScreen : Component
                 yield break;
             }
             if (!moved) break;
+            if (Passes(steps.Current) && System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < frameBudgetMs) continue;
             yield return steps.Current;
+            frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         resultPromise!.Resolve();
     }
+
+    /// <summary>Whether a step's wait is over already: a plain frame, or a condition that holds now.</summary>
+    private static bool Passes(object? wait) => wait switch
+    {
+        null => true,
+        WaitUntil until => until.Predicate(),
+        WaitWhile whileTrue => !whileTrue.Predicate(),
+        _ => false,
+    };
 
     /// <summary>The longest log line the failed screen shows.</summary>
     public const int DETAIL_LENGTH = 160;
@@ -92,6 +111,12 @@ public sealed class PreloaderScreen : Component
     public void OnProgress(int newProgress, float time)
     {
         progress = Math.Max(progress, newProgress);
+        Move(time);
+    }
+
+    /// <summary>Animates the bar from where it stands to <see cref="progress"/> over <paramref name="time"/> seconds.</summary>
+    private void Move(float time)
+    {
         tween?.Kill(false);
         var from = progressImage.sizeDelta.X;
         var to = progress / 100f * FULL_WIDTH;
@@ -110,9 +135,14 @@ public sealed class PreloaderScreen : Component
         text.text = (int)Math.Floor(w * 100 / FULL_WIDTH) + "%";
     }
 
+    /// <summary>The longest the bar takes for the rest of its way once the game has loaded.</summary>
+    public const float FINISH_TIME = 0.15f;
+
     public void DestroyWhenComplete()
     {
         needToDestroy = true;
+        // the game is ready: the bar runs the rest of its way at once rather than keep the player waiting for it
+        if (tween is { } running && running.Duration - running.Elapsed > FINISH_TIME) Move(FINISH_TIME);
         DestroyCheck();
     }
 

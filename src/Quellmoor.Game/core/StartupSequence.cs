@@ -9,7 +9,8 @@ using Quellmoor.Network;
 namespace Quellmoor.Core;
 
 /// <summary>
-/// Start-up: creates the services in their fixed order, one step per frame, moving the loading bar; loads the
+/// Start-up: creates the services in their fixed order, step by step (each "wait a frame" lets the loading screen
+/// draw when the frame's budget is spent, see <see cref="PreloaderScreen.frameBudgetMs"/>), moving the loading bar; loads the
 /// static data and the language table; loads or creates the player's record; ends with the map scene loaded.
 /// A step that throws ends the sequence where it stands (the loading screen reports it).
 /// </summary>
@@ -52,7 +53,7 @@ public static class StartupSequence
         screen.OnProgress(22, T);
         yield return null;
 
-        var session = new GameManager();
+        var session = new GameManager(StartupPreload.TakeLevels());
         session.AttemptEnded += game.LevelEnd;
         game.GameManagerController = session;
         Debug.Log(TAG + "GameManager");
@@ -70,6 +71,12 @@ public static class StartupSequence
         screen.OnProgress(35, T);
         yield return null;
 
+        if (StartupPreload.ServerAddress is { } address)
+        {
+            if (!address.IsCompleted) yield return new WaitUntil(() => address.IsCompleted);
+            game.GameConsts!.ServerEntryPoint = address.Result;
+            StartupPreload.ServerAddress = null;
+        }
         game.GameNetwork!.Init(game.GameConsts!.Salt);
         var queue = game.GameNetwork.QueryManager!;
         queue.Server = string.IsNullOrWhiteSpace(game.GameConsts.ServerEntryPoint) ? "" : ServerAddress.WithSlash(game.GameConsts.ServerEntryPoint);

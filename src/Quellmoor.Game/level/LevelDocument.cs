@@ -28,7 +28,8 @@ public static class LevelDocument
     };
 
     /// <summary>Parses one document. Throws <see cref="LevelFormatException"/> naming <paramref name="source"/>.</summary>
-    public static LevelData Parse(string text, string source)
+    /// <param name="warning">Where a repaired fault is told (the log when none is given).</param>
+    public static LevelData Parse(string text, string source, Action<string>? warning = null)
     {
         JToken token;
         try { token = JToken.Parse(text); }
@@ -45,7 +46,7 @@ public static class LevelDocument
         {
             throw new LevelFormatException($"level document \"{source}\" has a value of the wrong kind: {ex.Message}", ex);
         }
-        Normalize(level, source);
+        Normalize(level, source, warning ?? (message => Debug.LogWarning(message)));
         return level;
     }
 
@@ -53,7 +54,7 @@ public static class LevelDocument
     public static string Write(LevelData level) => JsonConvert.SerializeObject(level, Formatting.Indented, settings);
 
     // Nulls become the defaults the model promises, so that the builder and the distance map never meet a hole.
-    private static void Normalize(LevelData level, string source)
+    private static void Normalize(LevelData level, string source, Action<string> warning)
     {
         level.layers ??= new List<LayerData>();
         for (var i = 0; i < level.layers.Count; i++)
@@ -63,7 +64,7 @@ public static class LevelDocument
             if (layer.sectors.Length != level.SECTORS_IN_LAYER)
             {
                 // Every ring has 24 sectors; a short or long row would shift every angle and break the map.
-                Debug.LogWarning($"[LevelDocument] level \"{source}\" layer {i} has {layer.sectors.Length} sectors, not {level.SECTORS_IN_LAYER}: padded or cut");
+                warning($"[LevelDocument] level \"{source}\" layer {i} has {layer.sectors.Length} sectors, not {level.SECTORS_IN_LAYER}: padded or cut");
                 var fixedRow = LayerData.NewSectors();
                 Array.Copy(layer.sectors, fixedRow, Math.Min(layer.sectors.Length, fixedRow.Length));
                 layer.sectors = fixedRow;

@@ -13,7 +13,8 @@ namespace Quellmoor.Scenes;
 /// </summary>
 public static class CheatMenuLayout
 {
-    public const int SORTING_ORDER = 40;
+    /// <summary>Under the HUD and the windows (10): a window covers the testers' buttons as it covers the level.</summary>
+    public const int SORTING_ORDER = 8;
     private static readonly Vector2 ButtonSize = new(230, 78);
 
     public static GameObject Build(Transform parent, LevelManager manager)
@@ -36,8 +37,8 @@ public static class CheatMenuLayout
         };
         var menu = root.AddComponent<CheatMenu>();
         var top = 560f;
-        menu.hideButton = Small(t, "HideCheats", "Cheats ▲", UiKit.Ink.WithAlpha(0.75f), () => menu.SetCheatMenu(true), top);
-        menu.showButton = Small(t, "ShowCheats", "Cheats ▼", UiKit.Ink.WithAlpha(0.75f), () => menu.SetCheatMenu(false), top);
+        menu.hideButton = Small(t, "HideCheats", "Hide cheats", UiKit.Ink.WithAlpha(0.75f), () => menu.SetCheatMenu(true), top);
+        menu.showButton = Small(t, "ShowCheats", "Cheats", UiKit.Ink.WithAlpha(0.75f), () => menu.SetCheatMenu(false), top);
         menu.showButton.SetActive(false);
         var items = new List<GameObject>();
         for (var i = 0; i < cheats.Length; i++)

@@ -23,7 +23,7 @@ public sealed class LevelPause : Component
 
     protected override void Start()
     {
-        windows = WindowsController.Instance;
+        windows = WindowsController.Existing;
         if (windows is not null) windows.BackWithNoWindow += Pause;
         hadFocus = Runtime?.Platform.HasFocus ?? true;
     }

@@ -31,6 +31,13 @@ public static class LevelScene
     /// <summary>Whether the autopilot steers in the scenes built from now on.</summary>
     public static bool Autoplay { get; set; }
 
+    /// <summary>
+    /// Steering noise of the autopilot, in sectors (0 steers exactly); each scene built draws it from the next seed of
+    /// <see cref="AutoplaySeed"/>, so that one run's attempts go differently.
+    /// </summary>
+    public static float AutoplayNoise { get; set; }
+    public static int AutoplaySeed { get; set; }
+
     /// <summary>Whether the scene shows its status line and takes a click to play on (off in headless runs).</summary>
     public static bool ShowStatus { get; set; } = true;
 
@@ -87,6 +94,7 @@ public static class LevelScene
             var pilot = wiring.AddComponent<Autopilot>();
             pilot.player = player;
             pilot.TR = rotator;
+            if (AutoplayNoise > 0) pilot.SetNoise(AutoplayNoise, AutoplaySeed++);
         }
         editor.Built += built =>
         {

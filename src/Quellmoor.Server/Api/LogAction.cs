@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 using Quellmoor.Server.Hosting;
 using Quellmoor.Server.Storage;
 using Quellmoor.Server.Wire;
@@ -43,7 +45,56 @@ internal static class LogAction
         return new LogEntryRecord(seq, tm, action, StoredJson(item, request));
     }
 
+    [ThreadStatic] private static ArrayBufferWriter<byte>? entryBuffer;
+
+    /// <summary>
+    /// The entry as stored: its request without the player's keys, and its response. Members are copied as the client
+    /// sent them (the parser has checked their syntax); text that may not be valid (bytes that are not UTF-8, an escaped
+    /// surrogate) goes through the checking writer instead, which refuses what is not valid.
+    /// </summary>
     private static string StoredJson(JsonElement item, JsonElement request)
+    {
+        var buffer = entryBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        buffer.Write("{\"p\":{"u8);
+        var first = true;
+        foreach (var member in request.EnumerateObject())
+        {
+            if (IsKey(member)) continue;
+            if (!first) buffer.Write(","u8);
+            first = false;
+            buffer.Write("\""u8);
+            buffer.Write(JsonMarshal.GetRawUtf8PropertyName(member));
+            buffer.Write("\":"u8);
+            buffer.Write(JsonMarshal.GetRawUtf8Value(member.Value));
+        }
+        buffer.Write("}"u8);
+        if (item.TryGetProperty("r", out var response))
+        {
+            buffer.Write(",\"r\":"u8);
+            buffer.Write(JsonMarshal.GetRawUtf8Value(response));
+        }
+        buffer.Write("}"u8);
+        var json = buffer.WrittenSpan;
+        return Utf8.IsValid(json) && !MayHoldEscapedSurrogate(json) ? Encoding.UTF8.GetString(json) : CheckedJson(item, request);
+    }
+
+    private static bool IsKey(JsonProperty member) => member.NameEquals("auth_key"u8) || member.NameEquals("mauth_key"u8);
+
+    /// <summary>True when a "\\uD800"-"\\uDFFF" escape may be in the text (a lone one is not valid text).</summary>
+    private static bool MayHoldEscapedSurrogate(ReadOnlySpan<byte> json)
+    {
+        for (var at = json.IndexOf("\\u"u8); at >= 0 && at + 3 < json.Length; )
+        {
+            if (json[at + 2] is (byte)'d' or (byte)'D' && json[at + 3] is >= (byte)'8' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F')
+                return true;
+            var next = json[(at + 2)..].IndexOf("\\u"u8);
+            at = next < 0 ? -1 : at + 2 + next;
+        }
+        return false;
+    }
+
+    private static string CheckedJson(JsonElement item, JsonElement request)
     {
         var buffer = new ArrayBufferWriter<byte>();
         try
@@ -53,7 +104,7 @@ internal static class LogAction
             w.WritePropertyName("p");
             w.WriteStartObject();
             foreach (var member in request.EnumerateObject())
-                if (member.Name is not ("auth_key" or "mauth_key")) member.WriteTo(w);
+                if (!IsKey(member)) member.WriteTo(w);
             w.WriteEndObject();
             if (item.TryGetProperty("r", out var response))
             {

@@ -14,9 +14,10 @@ public sealed record BenchReport(
     /// <summary>Processor time of this process (server and clients) per request, which the machine's other load does not change.</summary>
     public double UploadCpuMicroseconds { get; init; }
     public double BareCpuMicroseconds { get; init; }
+    public double WarmUpSeconds { get; init; }
 
     public override string ToString() =>
-        $"server bench ({Store}, {Clients} concurrent clients, {EntriesPerUpload} entries per upload): " +
+        $"server bench ({Store}, {Clients} concurrent clients, {EntriesPerUpload} entries per upload, {WarmUpSeconds:F0} s warm-up): " +
         $"signed log uploads {UploadsPerSecond:N0}/s, bare endpoint {BarePerSecond:N0}/s " +
         $"(uploads at {100 * UploadsPerSecond / BarePerSecond:F0} % of bare); " +
         $"at {FixedRate:N0} uploads/s p50 {P50Ms:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; " +
@@ -89,8 +90,7 @@ public static class ServerBench
             return response.IsSuccessStatusCode;
         }
 
-        await Saturate(players, Upload, TimeSpan.FromSeconds(1));
-        await Saturate(players, Bare, TimeSpan.FromSeconds(1));
+        var warmUp = await WarmUpAsync(players, Upload, Bare);
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var uploads = await Saturate(players, Upload, phase);
         var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
@@ -106,9 +106,28 @@ public static class ServerBench
         return new BenchReport(options.ConnectionString is null ? "SQLite" : "PostgreSQL", clients, entriesPerUpload,
             uploads, bare, fixedRate, Percentile(latencies, 0.50), Percentile(latencies, 0.99), latencies[^1], stored, sent, failures)
         {
+            WarmUpSeconds = warmUp.TotalSeconds,
             UploadCpuMicroseconds = uploadCpuUs,
             BareCpuMicroseconds = bareCpuUs,
         };
+    }
+
+    /// <summary>
+    /// Both loads in turn until the JIT has settled: a running server has long since compiled its paths in their final,
+    /// optimised form, and a phase measured while methods still move up the tiers measures the compiler as well.
+    /// </summary>
+    private static async Task<TimeSpan> WarmUpAsync(BenchPlayer[] players, Func<BenchPlayer, Task<bool>> upload, Func<BenchPlayer, Task<bool>> bare)
+    {
+        const int QUIET_METHODS = 3, MAX_ROUNDS = 15;
+        var clock = Stopwatch.StartNew();
+        for (var round = 0; round < MAX_ROUNDS; round++)
+        {
+            var before = System.Runtime.JitInfo.GetCompiledMethodCount();
+            await Saturate(players, upload, TimeSpan.FromSeconds(0.5));
+            await Saturate(players, bare, TimeSpan.FromSeconds(0.5));
+            if (round > 0 && System.Runtime.JitInfo.GetCompiledMethodCount() - before <= QUIET_METHODS) break;
+        }
+        return clock.Elapsed;
     }
 
     /// <summary>Every client sends as fast as answers come back; returns the successful requests per second.</summary>

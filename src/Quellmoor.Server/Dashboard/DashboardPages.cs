@@ -45,7 +45,9 @@ internal static class DashboardPages
         h.Figure("coins-earned", "coins earned", Html.N(f.CoinsEarned));
         h.Figure("coins-levels", "from won levels", Html.N(f.CoinsFromLevels));
         h.Figure("coins-adverts", "from doubled rewards", Html.N(f.CoinsFromAdverts));
-        h.Figure("coins-spent", "spent on skin levels", f.CoinsSpent is { } s ? Html.N(s) : "no data.json published");
+        // without a published data.json the skin levels' prices are unknown: the figure says so instead of guessing
+        if (f.CoinsSpent is { } s) h.Figure("coins-spent", "spent on skin levels", Html.N(s));
+        else h.Figure("coins-spent", "spent on skin levels (no data.json published: prices unknown)", "—");
         h.Figure("skin-collects", "collections from map characters", Html.N(f.SkinCollects));
         return h.Raw("</div>");
     }

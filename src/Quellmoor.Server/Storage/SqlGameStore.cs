@@ -79,7 +79,7 @@ public abstract partial class SqlGameStore : IGameStore
             return await cmd.ExecuteNonQueryAsync(token) > 0;
         }, ct);
 
-    public Task<int> AddLogEntriesAsync(long uid, IReadOnlyList<LogEntryRecord> entries, long now, CancellationToken ct = default)
+    public virtual Task<int> AddLogEntriesAsync(long uid, IReadOnlyList<LogEntryRecord> entries, long now, CancellationToken ct = default)
     {
         // One order for every writer, so two processes storing the same resent batch never wait on each other in a circle.
         var ordered = entries.OrderBy(e => e.Seq).ThenBy(e => e.Tm).ThenBy(e => e.Action, StringComparer.Ordinal).ToArray();

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Quellmoor.Server.Storage;
 
@@ -104,34 +105,50 @@ public sealed class SqliteGameStore : SqlGameStore
     }
 
     // Every action message looks its player up: those reads keep connections with the statement prepared.
-    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteCommand> playerLookups = new();
+    private readonly System.Collections.Concurrent.ConcurrentBag<PlayerLookup> playerLookups = new();
 
     public override Task<PlayerRecord?> FindPlayerAsync(long uid, CancellationToken ct = default)
     {
-        if (!playerLookups.TryTake(out var cmd))
-        {
-            var c = new SqliteConnection(mainConnection);
-            c.Open();
-            cmd = c.CreateCommand();
-            cmd.CommandText = FIND_PLAYER_SQL;
-            cmd.Parameters.Add(new SqliteParameter("uid", 0L));
-        }
+        if (!playerLookups.TryTake(out var lookup)) lookup = new PlayerLookup(mainConnection);
         try
         {
-            cmd.Parameters[0].Value = uid;
-            using var r = cmd.ExecuteReader();
-            var player = r.Read() ? ReadPlayer(r) : null;
-            r.Close();
-            playerLookups.Add(cmd);
+            var player = lookup.Find(uid);
+            playerLookups.Add(lookup);
             return Task.FromResult(player);
         }
         catch
         {
-            cmd.Connection?.Dispose();
-            cmd.Dispose();
+            lookup.Dispose();
             throw;
         }
     }
+
+    private const string INSERT_LOG_SQL =
+        "INSERT INTO log_entries (uid, seq, tm, action, entry, received_at) VALUES (?1, ?2, ?3, ?4, ?5, ?6) ON CONFLICT DO NOTHING";
+
+    /// <summary>One prepared insert per entry, in the group transaction of the player's log file.</summary>
+    public override Task<int> AddLogEntriesAsync(long uid, IReadOnlyList<LogEntryRecord> entries, long now, CancellationToken ct = default) =>
+        logWriters[LogShardOf(uid)].WriteRawAsync(w =>
+        {
+            var db = w.Connection.Handle!;
+            var insert = w.Statement(INSERT_LOG_SQL);
+            var added = 0;
+            foreach (var e in entries)
+            {
+                raw.sqlite3_bind_int64(insert, 1, uid);
+                raw.sqlite3_bind_int64(insert, 2, e.Seq);
+                raw.sqlite3_bind_int64(insert, 3, e.Tm);
+                raw.sqlite3_bind_text16(insert, 4, e.Action);
+                raw.sqlite3_bind_text16(insert, 5, e.Entry);
+                raw.sqlite3_bind_int64(insert, 6, now);
+                var rc = raw.sqlite3_step(insert);
+                raw.sqlite3_reset(insert);
+                if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+                added += raw.sqlite3_changes(db);
+            }
+            raw.sqlite3_clear_bindings(insert);
+            return added;
+        }, ct);
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
         writer.WriteAsync(work, ct);
@@ -162,11 +179,7 @@ public sealed class SqliteGameStore : SqlGameStore
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         foreach (var w in logWriters) await w.DisposeAsync();
         await writer.DisposeAsync();
-        while (playerLookups.TryTake(out var cmd))
-        {
-            cmd.Connection?.Dispose();
-            cmd.Dispose();
-        }
+        while (playerLookups.TryTake(out var lookup)) lookup.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Quellmoor.Server.Storage;
 
@@ -25,6 +26,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private int disposed;
     private readonly SqliteConnection connection;
     private readonly Thread thread;
+    private readonly SqliteCheckpointer checkpointer;
 
     public SqliteWriter(string connectionString, long? maxMegabytes, bool flushEveryCommit)
     {
@@ -32,7 +34,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         connection.Open();
         using (var pragma = connection.CreateCommand())
         {
-            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768;";
+            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
             pragma.ExecuteNonQuery();
             if (maxMegabytes is { } mb)
             {
@@ -42,6 +44,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 pragma.ExecuteNonQuery();
             }
         }
+        checkpointer = new SqliteCheckpointer(connectionString);
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
@@ -49,12 +52,43 @@ internal sealed class SqliteWriter : IAsyncDisposable
     /// <summary>Commands kept prepared on the writing connection, by text; used only from the writer's thread.</summary>
     public Dictionary<string, DbCommand> Prepared { get; } = new();
 
+    private readonly Dictionary<string, sqlite3_stmt> statements = new();
+
+    /// <summary>
+    /// A statement prepared once on the writing connection and kept, reset and with its values cleared, for the next
+    /// job; only for <see cref="WriteRawAsync"/> jobs, which run on the writer's thread.
+    /// </summary>
+    public sqlite3_stmt Statement(string sql)
+    {
+        if (!statements.TryGetValue(sql, out var stmt))
+        {
+            var rc = raw.sqlite3_prepare_v3(connection.Handle, sql, raw.SQLITE_PREPARE_PERSISTENT, out stmt);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, connection.Handle);
+            statements[sql] = stmt;
+        }
+        return stmt;
+    }
+
     public SqliteConnection Connection => connection;
 
     public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
-        var job = new Job<T>(work, ct);
+        var job = new CommandJob<T>(work, ct);
+        queue.Enqueue(job);
+        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
+        return job.Task;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the writer's thread inside the group's transaction, straight on SQLite's own
+    /// interface (<see cref="Statement"/>, <see cref="Connection"/>'s handle): for the writes that come by the
+    /// thousand, which the general command layer would slow down with its per-call binding by name and readers.
+    /// </summary>
+    public Task<T> WriteRawAsync<T>(Func<SqliteWriter, T> work, CancellationToken ct)
+    {
+        if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
+        var job = new RawJob<T>(work, ct);
         queue.Enqueue(job);
         if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
         return job.Task;
@@ -97,8 +131,9 @@ internal sealed class SqliteWriter : IAsyncDisposable
         try
         {
             using var tx = connection.BeginTransaction();
-            foreach (var job in jobs) job.Execute(connection, tx);
+            foreach (var job in jobs) job.Execute(this, tx);
             tx.Commit();
+            checkpointer.Committed();
         }
         catch (Exception ex)
         {
@@ -115,23 +150,25 @@ internal sealed class SqliteWriter : IAsyncDisposable
         stopping = true;
         wake.Set();
         await Task.Run(thread.Join);
+        await Task.Run(checkpointer.Dispose);
         wake.Dispose();
         foreach (var cmd in Prepared.Values) cmd.Dispose();
+        foreach (var stmt in statements.Values) stmt.Dispose();
         connection.Dispose();
     }
 
     private abstract class Job
     {
         public abstract bool Cancelled { get; }
-        public abstract void Execute(SqliteConnection c, SqliteTransaction t);
+        public abstract void Execute(SqliteWriter w, SqliteTransaction t);
         public abstract void Complete();
         public abstract void Fail(Exception error);
     }
 
-    private sealed class Job<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job
+    private abstract class Job<T>(CancellationToken ct) : Job
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private T result = default!;
+        protected T result = default!;
 
         public Task<T> Task => done.Task;
 
@@ -145,11 +182,19 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
         }
 
-        // Microsoft.Data.Sqlite's asynchronous methods complete synchronously, so waiting here blocks nothing else.
-        public override void Execute(SqliteConnection c, SqliteTransaction t) => result = work(c, t, CancellationToken.None).GetAwaiter().GetResult();
-
         public override void Complete() => done.TrySetResult(result);
 
         public override void Fail(Exception error) => done.TrySetException(error);
+    }
+
+    private sealed class CommandJob<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job<T>(ct)
+    {
+        // Microsoft.Data.Sqlite's asynchronous methods complete synchronously, so waiting here blocks nothing else.
+        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w.connection, t, CancellationToken.None).GetAwaiter().GetResult();
+    }
+
+    private sealed class RawJob<T>(Func<SqliteWriter, T> work, CancellationToken ct) : Job<T>(ct)
+    {
+        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w);
     }
 }

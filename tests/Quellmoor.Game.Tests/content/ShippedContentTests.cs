@@ -189,8 +189,9 @@ public class ShippedContentTests : IDisposable
         Assert.True(s.ScorePerOneMoney > 0 && s.ScoreForBox > 0 && s.ScoreForKillCat > 0 && s.ScoreForKillSpider > 0 && s.ScoreForTime > 0);
         Assert.True(s.MaxEnergy > 0 && s.EnergyRefillTime > 0);
         Assert.InRange(s.ShowEnterNameWindowLevel, 2, 10);
-        Assert.StartsWith("https://", s.gdpr_term1);
-        Assert.StartsWith("https://", s.gdpr_term2);
+        // the consent links are pages of whichever game server the game plays against
+        Assert.Equal("https://play.quellmoor.org/docs/terms", Quellmoor.UI.ConsentDocuments.Resolve(s.gdpr_term1, "https://play.quellmoor.org/"));
+        Assert.Equal("https://play.quellmoor.org/docs/privacy", Quellmoor.UI.ConsentDocuments.Resolve(s.gdpr_term2, "https://play.quellmoor.org/"));
     }
 
     [Theory]

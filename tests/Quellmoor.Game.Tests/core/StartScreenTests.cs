@@ -63,6 +63,66 @@ public class PreloaderScreenTests : IDisposable
     }
 
     [Fact]
+    public void Once_loaded_the_bar_finishes_its_way_quickly_and_still_never_moves_back()
+    {
+        screen.OnProgress(100, PreloaderScreen.STEP_TIME);
+        host.Step(1); // the bar has barely started its half-second move
+        screen.DestroyWhenComplete();
+        var seen = new List<int>();
+        host.StepUntil(() => { seen.Add(Percent); return screen.IsDestroyed; }, 60);
+
+        Assert.True(screen.IsDestroyed, "the screen waited for the bar's slow move");
+        Assert.True(seen.Count <= PreloaderScreen.FINISH_TIME * 60 + 2, $"the bar took {seen.Count} frames to finish");
+        for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1], "the bar moved back: " + string.Join(",", seen));
+        Assert.Equal(PreloaderScreen.FULL_WIDTH, screen.progressImage.sizeDelta.X, 3);
+    }
+
+    /// <summary>Five steps that each note the frame they ran in; the fourth waits until <paramref name="gate"/> opens.</summary>
+    private IEnumerator<object?> Noting(List<int> frames, Func<bool> gate)
+    {
+        for (var i = 0; i < 5; i++)
+        {
+            frames.Add(Time.frameCount);
+            yield return i == 3 ? new WaitUntil(gate) : null;
+        }
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 1, 2, 3, 4, 5 })]          // no budget: a step a frame, as the loading screen first did
+    [InlineData(1e6, new[] { 1, 1, 1, 1, 1 })]        // all steps fit the frame, the wait's condition holds already
+    public void Steps_run_together_while_the_frame_has_budget(double budgetMs, int[] expected)
+    {
+        var frames = new List<int>();
+        screen.frameBudgetMs = budgetMs;
+        screen.sequence = _ => Noting(frames, () => true);
+        var done = screen.Load();
+        host.Step(1); // the bar's first move
+        var first = Time.frameCount;
+        host.Step(8);
+
+        Assert.Equal(expected, frames.Select(f => f - first + 1).ToArray());
+        Assert.Equal(Engine.Async.PromiseState.Resolved, done.CurState);
+    }
+
+    [Fact]
+    public void A_wait_whose_condition_does_not_hold_ends_the_frame_whatever_the_budget()
+    {
+        var frames = new List<int>();
+        var open = false;
+        screen.frameBudgetMs = 1e6;
+        screen.sequence = _ => Noting(frames, () => open);
+        var done = screen.Load();
+        host.Step(5);
+        Assert.Equal(4, frames.Count);
+        Assert.Equal(Engine.Async.PromiseState.Pending, done.CurState);
+
+        open = true;
+        host.Step(2);
+        Assert.Equal(5, frames.Count);
+        Assert.Equal(Engine.Async.PromiseState.Resolved, done.CurState);
+    }
+
+    [Fact]
     public void A_failing_step_leaves_the_screen_up_and_the_promise_pending()
     {
         screen.sequence = _ => Failing();

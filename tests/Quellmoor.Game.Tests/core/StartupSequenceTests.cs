@@ -88,6 +88,28 @@ public sealed class StartupSequenceTests : IDisposable
     }
 
     [Fact]
+    public void The_connecting_step_waits_with_the_screen_up_for_a_server_address_still_being_found_out_and_takes_it()
+    {
+        var address = new TaskCompletionSource<string>();
+        StartupPreload.ServerAddress = address.Task;
+        try
+        {
+            var screen = Start(GameLocalization.EN);
+            host!.Step(60);
+            var messages = log.Select(l => l.message).ToList();
+            Assert.Contains("[PreloaderScreen] GameManager", messages);
+            Assert.DoesNotContain("[PreloaderScreen] GameNetwork.Init", messages);
+            Assert.False(screen.IsDestroyed);
+
+            address.SetResult("http://127.0.0.1:9/");
+            Assert.True(host.StepUntil(() => Game.HasInstance && Game.Instance.IsLoaded, 600), "start-up did not go on once the address was known");
+            Assert.Equal("http://127.0.0.1:9/", Game.Instance.GameNetwork!.QueryManager!.Server);
+            Assert.Null(StartupPreload.ServerAddress);
+        }
+        finally { StartupPreload.ServerAddress = null; }
+    }
+
+    [Fact]
     public void A_step_that_fails_leaves_the_loading_screen_with_a_message_in_the_players_language_and_the_log_line()
     {
         var copy = Directory.CreateTempSubdirectory("quellmoor-assets-").FullName;

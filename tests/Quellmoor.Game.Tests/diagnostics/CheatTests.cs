@@ -72,6 +72,31 @@ public sealed class CheatTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_follows_the_tester_flag_that_arrives_while_the_level_is_played()
+    {
+        Game.Instance.IsTester = false;
+        Play();
+        var menu = GameObject.Find("Level")!.GetComponentInChildren<CheatMenu>(true)!;
+        Assert.False(menu.gameObject.activeInHierarchy, "an ordinary player saw the cheat menu");
+
+        // the server's first answer of the run marks the player a tester: the menu shows in this attempt, unfolded
+        Game.Instance.IsTester = true;
+        w.Host.Step(1);
+        Assert.True(menu.gameObject.activeInHierarchy, "the tester flag arrived but the menu stayed away until the next attempt");
+        Assert.True(menu.hideButton!.activeSelf && menu.menu.All(b => b.activeSelf), "the menu came back folded without being folded");
+
+        Game.Instance.IsTester = false;
+        w.Host.Step(1);
+        Assert.False(menu.gameObject.activeInHierarchy, "an unmarked tester kept the cheat menu");
+
+        // a menu of a scene that is gone is left alone
+        w.Session.LevelExit();
+        w.Host.Step(2);
+        Game.Instance.IsTester = true;
+        w.Host.Step(1);
+    }
+
+    [Fact]
     public void Each_cheat_button_does_what_it_says()
     {
         Game.Instance.IsTester = true;

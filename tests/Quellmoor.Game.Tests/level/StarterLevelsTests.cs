@@ -37,3 +37,27 @@ public class RepeatedPlayTests
         Assert.Equal(first, second);
     }
 }
+
+/// <summary>A level played without windows (the headless runs, tools and benchmarks) raises nothing on the way.</summary>
+public class HeadlessPlayTests
+{
+    [Fact]
+    public void A_level_played_headless_logs_no_exception()
+    {
+        var thrown = new List<string>();
+        void OnLog(string message, string stack, LogType type)
+        {
+            if (type == LogType.Exception) lock (thrown) thrown.Add(message);
+        }
+        Debug.MessageReceived += OnLog;
+        try
+        {
+            LevelRunner.RunHeadless(1, autoplay: true, maxSeconds: 60);
+        }
+        finally
+        {
+            Debug.MessageReceived -= OnLog;
+        }
+        Assert.Empty(thrown);
+    }
+}

@@ -105,7 +105,7 @@ public sealed partial class LevelEditor : Component
     public static string KindLabel(SectorType t)
     {
         if (SectorKinds.Of(t).label is { } label) return label;
-        var words = System.Text.RegularExpressions.Regex.Replace(t.ToString(), "(?<=[a-z0-9])(?=[A-Z])|(?<=[a-z])(?=[0-9])", " ").ToLowerInvariant();
+        var words = System.Text.RegularExpressions.Regex.Replace(t.ToString(), "(?<=[a-z0-9])(?=[A-Z])|(?<=[a-wyz])(?=[0-9])", " ").ToLowerInvariant();
         return words.StartsWith("ornament ", StringComparison.Ordinal) ? words["ornament ".Length..] : words;
     }
 

@@ -10,7 +10,7 @@ namespace Quellmoor.Scenes;
 
 public static partial class EditorPanels
 {
-    public const float ITEM_HEIGHT = 44;
+    public const float ITEM_HEIGHT = 44, TILE_HEIGHT = 76;
 
     /// <summary>A colour that tells the kinds apart on the palette.</summary>
     public static Color Swatch(SectorType t) => t switch
@@ -32,40 +32,75 @@ public static partial class EditorPanels
     private static void BuildPalette(Transform t, LevelEditor editor)
     {
         var strip = Strip(t, "Palette", Vector2.Zero, new Vector2(1, 0), new Vector2(SIDE, 0), new Vector2(-SIDE, BOTTOM));
+        var pictures = editor.tower?.assets is { } assets ? PalettePictures.Create(strip, assets) : null;
         var kinds = SectorKinds.All;
         var chips = new List<(GameObject mark, Func<bool> on)>();
-        var size = new Vector2(80, 38);
-        void Chip(int slot, string name, string label, Color colour, Action pick, Func<bool> on)
+        void Mark(Button b, Vector2 size, Func<bool> on)
         {
-            var col = slot % 8;
-            var row = slot / 8;
-            var b = Small(strip, name, label, colour, pick, new Vector2(0, 1), new Vector2(44 + col * 84, -24 - row * 43), size, 15);
             var mark = UiKit.Image(b.transform, "Chosen", UiKit.Paper, 2);
             UiKit.Place(mark.gameObject, new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(size.X - 16, 5));
             chips.Add((mark.gameObject, on));
         }
-        Chip(0, "BrushCycle", "cycle", UiKit.Muted, () => { editor.brush = null; editor.objectKind = null; editor.Say("a click cycles a sector's kind"); },
+        // the sector kinds: a tile each, the kind's picture over its name, eight to a row
+        var tile = new Vector2(80, TILE_HEIGHT);
+        void Tile(int slot, string name, string label, Color colour, RenderTexture? picture, Action pick, Func<bool> on)
+        {
+            var b = Small(strip, name, "", colour, pick, new Vector2(0, 1), new Vector2(44 + slot % 8 * 84, -8 - TILE_HEIGHT / 2 - slot / 8 * (TILE_HEIGHT + 4)), tile, 15);
+            var image = new GameObject("Picture", b.transform).AddComponent<RawImage>();
+            image.texture = picture;
+            image.color = picture is null ? Color.clear : Color.white;
+            image.raycastTarget = false;
+            var ir = UiKit.Rect(image.gameObject);
+            ir.anchorMin = new Vector2(0, 1);
+            ir.anchorMax = Vector2.One;
+            ir.pivot = new Vector2(0.5f, 1);
+            ir.offsetMin = new Vector2(3, -TILE_HEIGHT + 23);
+            ir.offsetMax = new Vector2(-3, -3);
+            var text = b.GetComponentInChildren<Text>(true)!;
+            text.text = label;
+            text.wrap = false;
+            text.resizeTextForBestFit = true;
+            text.resizeTextMaxSize = 15;
+            text.resizeTextMinSize = 11;
+            var tr = UiKit.Rect(text.gameObject);
+            tr.anchorMin = Vector2.Zero;
+            tr.anchorMax = new Vector2(1, 0);
+            tr.pivot = new Vector2(0.5f, 0);
+            tr.offsetMin = new Vector2(2, 6);
+            tr.offsetMax = new Vector2(-2, 22);
+            Mark(b, tile, on);
+        }
+        Tile(0, "BrushCycle", "cycle", UiKit.Muted, null, () => { editor.brush = null; editor.objectKind = null; editor.Say("a click cycles a sector's kind"); },
             () => editor.brush is null && editor.objectKind is null);
         for (var i = 0; i < kinds.Count; i++)
         {
             var kind = kinds[i].type;
-            Chip(i + 1, "Brush" + kind, LevelEditor.KindLabel(kind), Swatch(kind),
+            Tile(i + 1, "Brush" + kind, LevelEditor.KindLabel(kind), Swatch(kind), pictures?.Of(kind),
                 () => { editor.brush = kind; editor.objectKind = null; editor.Say("painting " + LevelEditor.KindLabel(kind)); },
                 () => editor.objectKind is null && editor.brush == kind);
         }
-        var slot = 24;
+        // the object kinds and the tools for the chosen object: a row of chips under the tiles
+        var rows = (kinds.Count + 8) / 8;
+        var size = new Vector2(80, 38);
+        var slot = 0;
+        void Chip(string name, string label, Color colour, Action pick, Func<bool> on)
+        {
+            var b = Small(strip, name, label, colour, pick, new Vector2(0, 1), new Vector2(44 + slot % 8 * 84, -12 - rows * (TILE_HEIGHT + 4) - 19 - slot / 8 * 43), size, 15);
+            slot++;
+            Mark(b, size, on);
+        }
         foreach (var k in ObjectLists.All)
         {
             var kind = k;
-            Chip(slot++, "Place" + kind, ObjectLists.Label(kind), Color.FromHex("#2E8B57"),
+            Chip("Place" + kind, ObjectLists.Label(kind), Color.FromHex("#2E8B57"),
                 () => { editor.objectKind = kind; editor.Say("a click places or picks a " + ObjectLists.Label(kind)); },
                 () => editor.objectKind == kind);
         }
-        Chip(slot++, "MoveLeft", "<< move", UiKit.Sky, () => editor.MoveSelected(-0.5f), () => false);
-        Chip(slot++, "MoveRight", "move >>", UiKit.Sky, () => editor.MoveSelected(0.5f), () => false);
-        Chip(slot, "DeleteObject", "delete", Color.FromHex("#D64545"), editor.DeleteSelected, () => false);
+        Chip("MoveLeft", "<< move", UiKit.Sky, () => editor.MoveSelected(-0.5f), () => false);
+        Chip("MoveRight", "move >>", UiKit.Sky, () => editor.MoveSelected(0.5f), () => false);
+        Chip("DeleteObject", "delete", Color.FromHex("#D64545"), editor.DeleteSelected, () => false);
 
-        // the chosen chip is underlined
+        // the chosen tile or chip is underlined
         editor.Refreshed += () =>
         {
             foreach (var (mark, on) in chips) mark.SetActive(on());

@@ -16,7 +16,7 @@ namespace Quellmoor.Scenes;
 public static partial class EditorPanels
 {
     public static readonly Vector2 Reference = new(1280, 960);
-    public const float SIDE = 300, TOP = 70, BOTTOM = 190;
+    public const float SIDE = 300, TOP = 70, BOTTOM = 310;
     private static readonly Color Panel = new(0.13f, 0.15f, 0.24f, 0.88f);
     private static readonly Color Field = Color.FromHex("#F4F6FB");
 

@@ -64,7 +64,7 @@ public static partial class GalleryScene
     }
 
     /// <summary>A built sector held still for show: spikes out with their timer stopped, shooters not firing.</summary>
-    private static void Still(GameObject? built)
+    internal static void Still(GameObject? built)
     {
         if (built is null) return;
         foreach (var spikes in built.GetComponentsInChildren<Spikes>(true))

@@ -31,10 +31,13 @@ public sealed partial class WindowsController : Component
     public static WindowsController? Current { get; private set; }
 
     /// <summary>The manager held by the game (else the last one created).</summary>
-    public static WindowsController Instance =>
+    public static WindowsController Instance => Existing ?? throw new InvalidOperationException("no window manager exists yet");
+
+    /// <summary>The manager <see cref="Instance"/> gives, or none where the game runs without windows (headless).</summary>
+    public static WindowsController? Existing =>
         (Game.HasInstance ? Game.Instance.WindowsController as WindowsController : null) is { IsDestroyed: false } held ? held
         : Current is { IsDestroyed: false } c ? c
-        : throw new InvalidOperationException("no window manager exists yet");
+        : null;
 
     /// <summary>The window shown through the queue; a closed or destroyed window counts as none.</summary>
     public AbstractWindow? CurrentWindow => Alive(currentWindow);

@@ -74,6 +74,19 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_palette_keeps_a_picture_per_kind_and_its_cameras_stop_once_they_are_taken()
+    {
+        host.Step(PalettePictures.FRAMES_DRAWN + 1);
+        var tiles = host.Runtime.FindObjectsOfType<Button>().Where(b => b.name.StartsWith("Brush", StringComparison.Ordinal) && b.name != "BrushCycle").ToList();
+        var shown = tiles.Select(b => b.GetComponentInChildren<RawImage>()?.texture).ToList();
+        Assert.Equal(SectorKinds.All.Count, shown.OfType<RenderTexture>().Distinct().Count());
+        Assert.All(shown, t => Assert.False(((RenderTexture)t!).released, "a picture the palette shows was let go"));
+        // the studio is gone and only the editor's own camera draws each frame
+        Assert.Equal([Editor.viewCamera!], Camera.allCameras);
+        Assert.Null(host.Runtime.FindObjectsOfType<Transform>().FirstOrDefault(t => t.name == "PaletteStudio"));
+    }
+
+    [Fact]
     public void A_click_cycles_a_sector_and_the_saved_document_has_it_and_undo_gives_back_every_byte()
     {
         var before = Doc.Text;

@@ -25,6 +25,15 @@ public sealed class EditorToolsTests : IDisposable
 
     private static TowerEditor Tower() => new GameObject("Tower").AddComponent<TowerEditor>();
 
+    [Theory]
+    [InlineData(LayerData.SectorType.Basic, "platform")]
+    [InlineData(LayerData.SectorType.OrnamentWindow2x3, "window 2x3")]
+    [InlineData(LayerData.SectorType.OrnamentWindow2x2, "window 2x2")]
+    [InlineData(LayerData.SectorType.GiftMagnet, "gift magnet")]
+    [InlineData(LayerData.SectorType.Absent, "absent")]
+    public void A_kind_is_named_on_the_palette_by_its_gallery_label_else_in_words(LayerData.SectorType type, string name) =>
+        Assert.Equal(name, LevelEditor.KindLabel(type));
+
     [Fact]
     public void Saving_a_loaded_shipped_level_at_once_changes_no_member_and_the_game_reads_it_back_the_same()
     {

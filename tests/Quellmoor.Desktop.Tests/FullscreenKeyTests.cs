@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Tests;
+using Raylib_cs;
+
+namespace Quellmoor.Desktop.Tests;
+
+/// <summary>F11 pressed on the real window: key events through the X server (xdotool), read by the window as a keyboard's.</summary>
+[Collection(InProcessGame.Name)]
+public class FullscreenKeyTests
+{
+    /// <summary>
+    /// Holds <paramref name="key"/> down in the window named <paramref name="title"/> while frames run, until
+    /// <paramref name="done"/>; then lets it go. The key events are sent to that window itself, so a window that
+    /// another test opens meanwhile on the same display cannot take them.
+    /// </summary>
+    private static bool Press(RaylibHost host, string title, string key, Func<bool> done)
+    {
+        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+        Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window " + title);
+        Xdotool("keydown", "--window", window!, key);
+        for (var i = 0; i < 600 && !done(); i++)
+        {
+            host.Frame();
+            Thread.Sleep(5);
+        }
+        Xdotool("keyup", "--window", window!, key);
+        host.Run(2);
+        return done();
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(10_000)) p.Kill();
+        return output.Result;
+    }
+
+    [SkippableFact]
+    public void F11_makes_the_window_cover_the_screen_and_a_second_F11_brings_it_back_where_it_was()
+    {
+        Display.Require();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (.ci/run installs it)");
+        var title = "Quellmoor F11 " + Guid.NewGuid().ToString("N")[..8];
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, title = title, width = 360, height = 640 });
+        Assert.True(host.Apply(new WindowPlacement(50, 40, 360, 640)));
+        host.Run(5);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenW, screenH) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Assert.False(host.IsFullscreen);
+
+        Assert.True(Press(host, title, "F11", () => host.IsFullscreen && Raylib.GetScreenWidth() == screenW), "F11 did not make the window full screen");
+        host.Run(3);
+        Assert.Equal((screenW, screenH), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        Assert.Equal((360, 640), (host.Placement.width, host.Placement.height));
+
+        Assert.True(Press(host, title, "F11", () => !host.IsFullscreen && Raylib.GetScreenWidth() == 360), "a second F11 did not bring the window back");
+        host.Run(3);
+        Assert.Equal(new WindowPlacement(50, 40, 360, 640), host.Placement);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Quellmoor.Engine.Input;
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Tests;
+
+namespace Quellmoor.Engine.Tests.Host;
+
+/// <summary>
+/// The window backend's input under a real X display, with a slow machine's worst case made certain: the press and
+/// the release both reach the window between two of its frames.
+/// </summary>
+public sealed class WindowInputTests
+{
+    private sealed class Watcher : Component
+    {
+        public int spaceDowns, spaceUps, clicks, releases;
+
+        protected override void Update()
+        {
+            if (Input.Input.GetMouseButtonDown(0)) clicks++;
+            if (Input.Input.GetMouseButtonUp(0)) releases++;
+            if (Input.Input.GetKeyDown(KeyCode.Space)) spaceDowns++;
+            if (Input.Input.GetKeyUp(KeyCode.Space)) spaceUps++;
+        }
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return output.Trim();
+    }
+
+    private static bool HasXdotool()
+    {
+        try { Xdotool("version"); return true; }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    private static (RaylibHost host, Watcher watcher, string window) Open()
+    {
+        Display.Require();
+        Skip.IfNot(HasXdotool(), "xdotool is not installed (.ci/run installs it)");
+        var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false });
+        var watcher = new GameObject("watcher").AddComponent<Watcher>();
+        host.RunFrames(3);
+        var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", Environment.ProcessId.ToString()).Split('\n')[0];
+        Assert.True(window.Length > 0, "the window was not found");
+        Xdotool("mousemove", "--sync", "--window", window, "100", "100");
+        Xdotool("windowfocus", "--sync", window);
+        host.RunFrames(3);
+        return (host, watcher, window);
+    }
+
+    [SkippableFact]
+    public void A_key_tapped_between_two_frames_is_seen_going_down_and_up()
+    {
+        var (host, watcher, _) = Open();
+        using var _host = host;
+
+        for (var tap = 1; tap <= 3; tap++)
+        {
+            // the tap is over before the window handles its events again: both edges wait for the same poll
+            Xdotool("key", "space");
+            Thread.Sleep(100);
+            host.RunFrames(3);
+            Assert.True(watcher.spaceDowns == tap && watcher.spaceUps == tap,
+                $"after {tap} taps the game saw the key go down {watcher.spaceDowns} and up {watcher.spaceUps} times");
+        }
+    }
+
+    [SkippableFact]
+    public void A_click_between_two_frames_is_seen_and_one_outside_the_window_is_not()
+    {
+        var (host, watcher, window) = Open();
+        using var _host = host;
+        for (var click = 1; click <= 3; click++)
+        {
+            Xdotool("click", "1");
+            Thread.Sleep(100);
+            host.RunFrames(3);
+            Assert.True(watcher.clicks == click && watcher.releases == click,
+                $"after {click} clicks the game saw the button go down {watcher.clicks} and up {watcher.releases} times");
+        }
+        // a press held over frames is one click, as before
+        Xdotool("mousedown", "1");
+        Thread.Sleep(100);
+        host.RunFrames(3);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(100);
+        host.RunFrames(3);
+        Assert.True(watcher.clicks == 4 && watcher.releases == 4, $"a slow click was seen {watcher.clicks} times down and {watcher.releases} up");
+
+        // the pointer off the window: the click is another window's (here the screen's)
+        Xdotool("mousemove", "--sync", "1000", "5");
+        host.RunFrames(2);
+        Xdotool("click", "1");
+        Thread.Sleep(100);
+        host.RunFrames(3);
+        Assert.Equal(4, watcher.clicks);
+    }
+}

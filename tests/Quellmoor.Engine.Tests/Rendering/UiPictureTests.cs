@@ -1,0 +1,85 @@
+using Quellmoor.Engine.RaylibBackend;
+using Quellmoor.Engine.RaylibBackend.Rendering;
+using Quellmoor.Engine.UI;
+using Quellmoor.Tests;
+using Raylib_cs;
+using Color = Quellmoor.Engine.Rendering.Color;
+
+namespace Quellmoor.Engine.Tests.Rendering;
+
+/// <summary>The interface's shortcuts (runs of one state, opaque fills unblended, covered parts left out) keep its picture.</summary>
+public sealed class UiPictureTests
+{
+    private static UiDrawCommand Rect(float x, float y, float w, float h, Color color, float radius = 0, RectF? clip = null) =>
+        UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(x, y, w, h), color, clip) with { cornerRadius = radius };
+
+    private static UiDrawCommand Label(string text, float x, float y, float w, float h, float size, Color color, Color outline = default, RectF? clip = null) =>
+        UiDrawCommand.Whole(UiDrawKind.Text, new RectF(x, y, w, h), color, clip) with
+        { text = text, fontSize = size, alignment = TextAnchor.MiddleCenter, lineSpacing = 1, outline = outline };
+
+    /// <summary>A window over a busy background: translucent layers, opaque faces, texts of several sizes over and under them, a clip, fills.</summary>
+    private static UiDrawList Window()
+    {
+        var list = new UiDrawList();
+        var ink = new Color(0.17f, 0.18f, 0.29f);
+        var face = new Color(1, 0.98f, 0.94f);
+        var scroll = new RectF(50, 236, 150, 44);
+        UiDrawCommand[] commands =
+        [
+            Rect(0, 0, 200, 300, new Color(0.9f, 0.4f, 0.2f)),
+            Rect(200, 0, 200, 300, new Color(0.2f, 0.7f, 0.4f)),
+            Label("behind", 0, 0, 400, 40, 30, Color.white),
+            Rect(0, 0, 400, 300, new Color(0, 0, 0, 0.55f)),                    // the dim backdrop, mostly under the card
+            Rect(36, 34, 328, 246, new Color(0, 0, 0, 0.3f), 26),               // the card's shadow
+            Rect(40, 30, 320, 240, face, 24),
+            Rect(60, 36, 280, 44, new Color(0.3f, 0.55f, 1f), 14),              // a title bar
+            Label("Level 14 complete!", 60, 36, 280, 44, 28, Color.white, ink with { a = 0.55f }),
+            Rect(70, 44, 120, 30, new Color(1, 1, 1, 0.4f)),                    // translucent, over the title's text
+            Label("Score: 781", 60, 90, 280, 30, 24, ink),
+            Rect(80, 128, 240, 50, new Color(0.25f, 0.75f, 0.4f), 16),
+            Label("Continue", 80, 128, 240, 50, 30, Color.white, ink with { a = 0.4f }),
+            Rect(300, 186, 44, 44, new Color(0.9f, 0.25f, 0.3f)),
+            Label("Reward: 24", 60, 188, 280, 24, 16, ink),                     // a small size: another atlas
+            UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(90, 200, 40, 40), new Color(0.95f, 0.75f, 0.2f), null) with { fillMethod = FillMethod.Radial360, fillAmount = 0.6f },
+            UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(150, 206, 120, 20), new Color(0.4f, 0.5f, 0.9f), null) with { cornerRadius = 10, fillMethod = FillMethod.Horizontal, fillAmount = 0.45f },
+            Rect(40, 236, 300, 44, new Color(0.85f, 0.9f, 1f), 8, scroll),
+            Label("From level 12", 40, 236, 300, 44, 22, ink, clip: scroll),
+            Label("Five friends, one tower", 0, 270, 400, 30, 20, Color.white, ink),
+        ];
+        foreach (var c in commands) list.Add(c);
+        return list;
+    }
+
+    private static unsafe byte[] Picture(UiRenderer ui, UiDrawList list, bool shortcuts)
+    {
+        ui.shortcuts = shortcuts;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(40, 90, 160, 255));
+        ui.Draw(list, 0);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try { return new ReadOnlySpan<byte>(image.Data, Raylib.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray(); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
+    public void Drawn_in_runs_the_interface_is_the_picture_of_drawing_it_in_order()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        var ui = new UiRenderer(host.Fonts, textures);
+        var list = Window();
+
+        var plain = Picture(ui, list, shortcuts: false);
+        var quick = Picture(ui, list, shortcuts: true);
+
+        var runs = ui.LastRuns;
+        var differing = 0;
+        for (var i = 0; i < plain.Length; i += 4)
+            if (plain.AsSpan(i, 4).SequenceEqual(quick.AsSpan(i, 4)) is false) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ from the picture drawn in order");
+        Assert.True(runs < list.Commands.Count, $"{runs} runs for {list.Commands.Count} commands: nothing was drawn together");
+    }
+}
