@@ -55,6 +55,7 @@ public static partial class Launcher
         }
         finally
         {
+            Level.TowerEditor.FrameBudget = null;
             DropEarly();
             // close the store cleanly; every write was durable already
             PlayerPrefs.Store.Dispose();
@@ -85,6 +86,9 @@ public static partial class Launcher
         return StartupFailureCode() ?? (loaded ? ExitCodes.Ok : ExitCodes.Failed);
     }
 
+    /// <summary>What one frame of a player's window may spend making the tower: a third of a 60 Hz frame.</summary>
+    private static readonly TimeSpan TowerBuildBudget = TimeSpan.FromMilliseconds(6);
+
     private static int RunWindow(DesktopOptions o)
     {
         RaylibHost host;
@@ -96,6 +100,13 @@ public static partial class Launcher
         }
         using (host)
         {
+            // a player's window makes a tall tower over several short frames; a run of a fixed number of frames (a
+            // screenshot) stays frame for frame what it always was
+            if (o.Frames is null)
+            {
+                Level.TowerEditor.FrameBudget = TowerBuildBudget;
+                Engine.Physics.PhysicsWarmUp.Start();
+            }
             StartGame(host.Runtime, o);
             if (StartupMarks.Enabled) StartupMarks.Run(host);
             else if (Quellmoor.Benchmarks.Play.PlayRecording.CapHz is int cap) Quellmoor.Benchmarks.Play.PlayRecording.Run(host, cap);

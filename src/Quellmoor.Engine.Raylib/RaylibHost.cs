@@ -32,6 +32,12 @@ public sealed class RaylibHostOptions
     /// environment variable QUELLMOOR_ONE_CONTEXT=1 turns it off as well.
     /// </summary>
     public bool bakerContext { get; set; } = true;
+    /// <summary>
+    /// Leave the 3D picture unshaded under the interface's opaque rectangles and take the interface's shortcuts
+    /// (see <see cref="Rendering.UiRenderer"/>): the same picture for fewer shaded pixels; off, everything is drawn the
+    /// plain way, to compare with.
+    /// </summary>
+    public bool skipCoveredPixels { get; set; } = true;
 }
 
 /// <summary>
@@ -48,6 +54,7 @@ public sealed partial class RaylibHost : IDisposable
     private readonly SceneRenderer scene;
     private readonly UiRenderer ui;
     private readonly UiDrawList uiList = new();
+    private readonly List<RectF> covered = new();
     private readonly RaylibAudioBackend audio;
     private readonly Queue<string> screenshots = new();
     private int appliedFrameRate = -1;
@@ -75,6 +82,9 @@ public sealed partial class RaylibHost : IDisposable
             openingAudio.GetAwaiter().GetResult().Dispose();
             throw new InvalidOperationException("could not open a window (is there a display?)");
         }
+        // raylib keeps the flags of every window opened before in this process: what this one did not ask for goes
+        foreach (var f in (ReadOnlySpan<ConfigFlags>)[ConfigFlags.HiddenWindow, ConfigFlags.VSyncHint, ConfigFlags.ResizableWindow])
+            if ((flags & f) == 0 && Raylib.IsWindowState(f)) Raylib.ClearWindowState(f);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
         RaylibInput.Begin();
         if (o.resizable) Raylib.SetWindowMinSize(180, 320);
@@ -86,7 +96,7 @@ public sealed partial class RaylibHost : IDisposable
         fonts = new FontLibrary(preparedFonts);
         UiSystem.TextMeasurer = fonts;
         scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
-        ui = new UiRenderer(fonts, textures);
+        ui = new UiRenderer(fonts, textures, scene.FlatColorShader) { shortcuts = o.skipCoveredPixels };
         FillSystemInfo();
     }
 
@@ -136,9 +146,9 @@ public sealed partial class RaylibHost : IDisposable
         if (Raylib.WindowShouldClose()) Runtime.Quit();
         if (Runtime.QuitRequested) return false;
         ApplyFrameRate();
-        HandleWindowKeys();
         Platform.RefreshSize();
         RaylibInput.Poll(Platform.Input);
+        HandleWindowKeys();
         var dt = options.fixedFrameDelta ?? Raylib.GetFrameTime();
         if (dt <= 0) dt = 1f / Math.Max(1, Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -147,13 +157,18 @@ public sealed partial class RaylibHost : IDisposable
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing(); // the scene renderer clears the window
-        Guarded(() => scene.Render(Runtime, FrameCount));
+        // the interface's list first: the scene leaves unshaded what its opaque rectangles will cover
+        var uiBuilt = false;
+        covered.Clear();
         Guarded(() =>
         {
             UiSystem.BuildDrawList(Runtime, uiList);
             InterfaceBuilt?.Invoke(uiList);
-            ui.Draw(uiList, FrameCount);
+            if (options.skipCoveredPixels) ui.Covered(uiList, covered);
+            uiBuilt = true;
         });
+        Guarded(() => scene.Render(Runtime, FrameCount, covered));
+        if (uiBuilt) Guarded(() => ui.Draw(uiList, FrameCount));
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -134,4 +134,27 @@ public sealed class StoreTests
         }
         Assert.Equal(3, Directory.GetFiles(folder.Path, "s.log*.db").Length);
     }
+
+    [Fact]
+    public async Task A_sqlite_log_file_under_unbroken_writes_reuses_its_write_ahead_log_instead_of_growing_it()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "s.db");
+        await using var store = new SqliteGameStore(path, logShards: 1);
+        await store.InitializeAsync();
+        var uid = (await NewPlayer(store, "x")).Uid;
+        var entry = new string('e', 4000);
+        // Eight writers that never pause, about 96 MB of entries in all: a write lands during every checkpoint pass. A
+        // log that never started again from its beginning would hold all of them.
+        var next = 0;
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(async () =>
+        {
+            for (int seq; (seq = Interlocked.Add(ref next, 10)) <= 24_000;)
+                await store.AddLogEntriesAsync(uid, Enumerable.Range(seq - 10, 10).Select(s => new LogEntryRecord(s, 1, "a", entry)).ToArray(), 1);
+        })));
+
+        Assert.Equal(24_000, (await store.CountAllAsync()).LogEntries);
+        var wal = new FileInfo(Path.ChangeExtension(path, ".log0.db") + "-wal");
+        Assert.InRange(wal.Length, 1, 64L * 1024 * 1024);
+    }
 }

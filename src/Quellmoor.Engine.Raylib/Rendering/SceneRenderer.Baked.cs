@@ -30,10 +30,10 @@ internal sealed unsafe partial class SceneRenderer
     internal const int FirstChunkVertices = 1024;
 
     /// <summary>
-    /// The second chunk's vertices; each further chunk takes half as many, down to <see cref="MinChunkVertices"/>.
-    /// The rasteriser shades the near chunks while the farther ones are still being baked and submitted, and what
-    /// it has left when the last one arrives (the wait at the end of the frame) is small; the hand-overs (each
-    /// wakes every rasteriser thread) stay few.
+    /// The second chunk's vertices; each further chunk takes half as many, down to <see cref="MinChunkVertices"/>,
+    /// so that the driver takes each one while the baking thread fills the next. Chunks are not flushed: the
+    /// rasteriser gets the whole frame at once when it is presented, since every hand-over wakes all of its
+    /// threads, and those wake-ups cost more processor time than an early start saves.
     /// </summary>
     internal const int ChunkVertices = 4096;
 
@@ -111,8 +111,8 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Every instance of the baked batches, nearest first across all of them (the colour is in the vertices, so
-    /// materials need not be kept apart): baked into chunks, each drawn and flushed as soon as it is full, so that
-    /// the rasteriser shades the near chunks while the far ones are still on their way.
+    /// materials need not be kept apart): baked into chunks, each drawn as soon as it is full, while the next ones
+    /// are baked.
     /// </summary>
     private void DrawBakedBatches()
     {
@@ -317,7 +317,7 @@ internal sealed unsafe partial class SceneRenderer
         return (uint)(int)c.X | (uint)(int)c.Y << 8 | (uint)(int)c.Z << 16 | (uint)(int)c.W << 24;
     }
 
-    /// <summary>One plain indexed draw of a chunk, handed to the rasteriser at once.</summary>
+    /// <summary>One plain indexed draw of a chunk.</summary>
     private void DrawChunk(BakedBatch bb)
     {
         if (bb.indexCount == 0) return;
@@ -332,7 +332,6 @@ internal sealed unsafe partial class SceneRenderer
         if (bb.twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
         if (bb.twoSided) Rlgl.EnableBackfaceCulling();
-        Gl.Flush();
         stats.drawCalls++;
         stats.bakedTriangles += bb.indexCount / 3;
         stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

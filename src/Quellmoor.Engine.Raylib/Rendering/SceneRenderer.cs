@@ -47,6 +47,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int pass, currentFrame;
     private Vector3 eyePosition;
     private bool drawingToWindow;
+    private IReadOnlyList<Quellmoor.Engine.UI.RectF>? covered;
 
     private sealed class Batch
     {
@@ -78,9 +79,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public RenderStats Stats => stats;
 
-    public void Render(Runtime runtime, int frame)
+    /// <summary>Vertex colours, one per triangle, no texture (for opaque interface shapes as well).</summary>
+    public Rl.Shader FlatColorShader => lit.Baked.shader;
+
+    /// <param name="covered">Window rectangles that will be painted over completely afterwards (the opaque parts of
+    /// the interface): nothing of the window's cameras is shaded there.</param>
+    public void Render(Runtime runtime, int frame, IReadOnlyList<Quellmoor.Engine.UI.RectF>? covered = null)
     {
         stats = default;
+        this.covered = covered;
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
         var screenCleared = false;
@@ -116,10 +123,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (bakedBefore) baker?.Wake(); // awake by the time the meshes are collected
         Clear(cam);
         Begin3D(cam);
+        if (drawingToWindow) MaskCovered();
         if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
-        // the rasteriser clears and paints the background while the scene is walked and baked below
         Rlgl.DrawRenderBatchActive();
-        Gl.Flush();
+        // the baking thread's context must find the window cleared; otherwise nothing is handed to the rasteriser
+        // before the frame is presented (each hand-over wakes all of its threads)
+        if (second is not null && drawingToWindow) Gl.Flush();
         var sun = Light.SunOf(cam.Runtime);
         var lightColor = sun is null ? Color.black : sun.color * sun.intensity;
         eyePosition = cam.orthographic ? cam.transform.position - cam.transform.forward * 1e4f : cam.transform.position;
@@ -144,6 +153,42 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         End3D();
+    }
+
+    /// <summary>
+    /// Writes the nearest depth, and no colour, over the <see cref="covered"/> rectangles: every surface, the
+    /// background and the effects of the camera then fail the depth test there before they are shaded.
+    /// </summary>
+    private void MaskCovered()
+    {
+        if (covered is not { Count: > 0 }) return;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        // the batch is drawn with these two as they stand when it is drawn
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(lit.Plain);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(0, 0, 0, 255);
+        foreach (var r in covered)
+        {
+            // window pixels (y down) to clip space on the near plane
+            float x0 = r.x / w * 2 - 1, x1 = r.xMax / w * 2 - 1, y0 = 1 - r.y / h * 2, y1 = 1 - r.yMax / h * 2;
+            Rlgl.Vertex3f(x0, y0, -1); Rlgl.Vertex3f(x0, y1, -1); Rlgl.Vertex3f(x1, y1, -1);
+            Rlgl.Vertex3f(x0, y0, -1); Rlgl.Vertex3f(x1, y1, -1); Rlgl.Vertex3f(x1, y0, -1);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
     }
 
     private static bool PaintsEveryPixel(Camera cam) => cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Gradient;
@@ -260,7 +305,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (b.pass != pass) { b.pass = pass; b.count = 0; drawn.Add(b); }
             b.entry = entry;
             b.lastUsed = frame;
-            if (b.count == b.transforms.Length) Array.Resize(ref b.transforms, b.count * 2);
+            if (b.count == b.transforms.Length) { Array.Resize(ref b.transforms, b.count * 2); Array.Resize(ref b.keys, b.count * 2); }
+            // by the middle of its bounds, not its origin: a ring's pieces all stand on the tower's axis
+            b.keys[b.count] = Vector3.DistanceSquared(box.center, eyePosition);
             b.transforms[b.count++] = m.ToRl();
         }
     }
@@ -275,15 +322,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             TextureFor(b.material, out var textured);
             b.baked = Variant(textured, b.entry) == ShadingVariant.FlatColor && Bakeable(b);
-            if (b.keys.Length < b.count) b.keys = new float[b.transforms.Length];
             var near = float.MaxValue;
-            for (var i = 0; i < b.count; i++)
-            {
-                ref readonly var m = ref b.transforms[i]; // raylib order: the translation is the last column
-                var d = Vector3.DistanceSquared(new Vector3(m.M14, m.M24, m.M34), eyePosition);
-                b.keys[i] = d;
-                near = MathF.Min(near, d);
-            }
+            for (var i = 0; i < b.count; i++) near = MathF.Min(near, b.keys[i]);
             b.nearest = near;
             // the processor batches are ordered across batches (see DrawBakedBatches)
             if (b.count > 1 && !b.baked) Array.Sort(b.keys, b.transforms, 0, b.count);

@@ -21,7 +21,20 @@ internal sealed class UiRenderer
     private readonly List<PlacedLine> placed = new();
     private readonly List<int> occluders = new();
 
-    public UiRenderer(FontLibrary fonts, GpuTextureCache textures) { this.fonts = fonts; this.textures = textures; }
+    /// <summary>A program of vertex colours only, one per triangle, for the opaque fills (a fill's colour is the same at every corner, and raylib's default program would look up its white texture for each pixel); null keeps the default.</summary>
+    private readonly Rl.Shader? opaqueShader;
+
+    public UiRenderer(FontLibrary fonts, GpuTextureCache textures, Rl.Shader? opaqueShader = null)
+    {
+        this.fonts = fonts; this.textures = textures; this.opaqueShader = opaqueShader;
+    }
+
+    /// <summary>The window rectangles the list will paint over completely, whatever is under them (see <see cref="UiOcclusion.CoveredByList"/>).</summary>
+    public void Covered(UiDrawList list, List<RectF> into)
+    {
+        UiOcclusion.Occluders(list.Commands, occluders);
+        UiOcclusion.CoveredByList(list.Commands, occluders, into);
+    }
 
     // this frame's commands that draw: their index, state, bounds and occluded hole; then the order to draw them in
     private readonly List<int> drawn = new(), keys = new(), order = new();
@@ -102,6 +115,11 @@ internal sealed class UiRenderer
         if (on == blending) return;
         Rlgl.DrawRenderBatchActive();
         if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        if (opaqueShader is { } flat)
+        {
+            if (on) Raylib.EndShaderMode();
+            else Raylib.BeginShaderMode(flat);
+        }
         blending = on;
     }
 

@@ -34,20 +34,38 @@ internal static class UiOcclusion
         var bestArea = MinHoleArea;
         foreach (var j in occluders)
         {
-            if (j <= index) continue;
-            var o = commands[j];
-            // a rounded rectangle covers its rect inset by r·(1 − 1/√2) on each side; one pixel more for the edge's rounding
-            var inset = MathF.Min(o.cornerRadius, MathF.Min(o.rect.width, o.rect.height) / 2) * 0.3f + 1;
-            float x0 = MathF.Ceiling(o.rect.x + inset), y0 = MathF.Ceiling(o.rect.y + inset);
-            float x1 = MathF.Floor(o.rect.xMax - inset), y1 = MathF.Floor(o.rect.yMax - inset);
-            if (x1 <= x0 || y1 <= y0) continue;
-            var h = new RectF(x0, y0, x1 - x0, y1 - y0);
-            if (o.clip is { } oc) h = h.Intersect(oc);
-            h = h.Intersect(c.rect);
+            if (j <= index || Covered(commands[j]) is not { } covered) continue;
+            var h = covered.Intersect(c.rect);
             var area = h.width * h.height;
             if (area > bestArea) { best = h; bestArea = area; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// The whole-pixel rectangle an occluder paints completely: a rounded rectangle covers its rect inset by
+    /// r·(1 − 1/√2) on each side, and one pixel more for the edge's rounding; inside its clip. Null when nothing is left.
+    /// </summary>
+    public static RectF? Covered(in UiDrawCommand o)
+    {
+        var inset = MathF.Min(o.cornerRadius, MathF.Min(o.rect.width, o.rect.height) / 2) * 0.3f + 1;
+        float x0 = MathF.Ceiling(o.rect.x + inset), y0 = MathF.Ceiling(o.rect.y + inset);
+        float x1 = MathF.Floor(o.rect.xMax - inset), y1 = MathF.Floor(o.rect.yMax - inset);
+        if (x1 <= x0 || y1 <= y0) return null;
+        var h = new RectF(x0, y0, x1 - x0, y1 - y0);
+        if (o.clip is { } oc) h = h.Intersect(oc);
+        return h.width > 0 && h.height > 0 ? h : null;
+    }
+
+    /// <summary>
+    /// What the whole list paints over completely, whatever was under it: the covered part of every occluder (the
+    /// 3D picture need not be shaded there).
+    /// </summary>
+    public static void CoveredByList(List<UiDrawCommand> commands, List<int> occluders, List<RectF> into)
+    {
+        into.Clear();
+        foreach (var j in occluders)
+            if (Covered(commands[j]) is { } r) into.Add(r);
     }
 
     /// <summary>The up to four bands of <paramref name="r"/> around <paramref name="hole"/> (which lies inside it).</summary>

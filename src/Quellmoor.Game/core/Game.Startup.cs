@@ -44,8 +44,17 @@ public sealed partial class Game
         }
         LoadCompleted?.Invoke(this);
         MainContainer?.OnGameLoad();
-        // a developer start goes to the asked level; a brand-new player goes straight into the first one
-        if (DeveloperStartLevel is int level) LevelStart(new Gameplay.RoundStats(level));
-        else if (User.Levels.CurrentLevel == 1) LevelStart(new Gameplay.RoundStats(1));
+        // a developer start goes to the asked level; a brand-new player goes straight into the first one, two frames
+        // on: this frame built the interface, the next makes the towers' themes, and the level's scene makes a long
+        // enough frame of its own
+        if ((DeveloperStartLevel ?? (User.Levels.CurrentLevel == 1 ? 1 : null)) is int level) StartCoroutine(FirstLevelStart(level));
+    }
+
+    private System.Collections.IEnumerator FirstLevelStart(int level)
+    {
+        yield return null;
+        Gameplay.ThemeLooks.Skins();
+        yield return null;
+        LevelStart(new Gameplay.RoundStats(level));
     }
 }

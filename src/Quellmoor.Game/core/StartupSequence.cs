@@ -94,7 +94,8 @@ public static class StartupSequence
         yield return null;
 
         Debug.Log("[DataLoader] StaticData");
-        DataBootstrap.LoadStaticData(Game.Static, Game.FileLoader.LoadFile(DataBootstrap.STATIC_DATA_FILE));
+        var staticText = Game.FileLoader.LoadFile(DataBootstrap.STATIC_DATA_FILE);
+        DataBootstrap.LoadStaticData(Game.Static, staticText, StartupPreload.TakeStaticData(staticText));
         screen.OnProgress(55, T);
         Debug.Log(TAG + "LoadStaticData");
         yield return null;

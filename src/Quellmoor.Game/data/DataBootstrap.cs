@@ -70,9 +70,9 @@ public static class DataBootstrap
     }
 
     /// <summary>Loads the static data file; one without the coin item is refused too, for nothing can be bought or won without it.</summary>
-    public static void LoadStaticData(StaticData data, string? text)
+    public static void LoadStaticData(StaticData data, string? text, StaticData.Tables? parsed = null)
     {
-        LoadDataFile(STATIC_DATA_FILE, text, data.Load);
+        LoadDataFile(STATIC_DATA_FILE, text, t => data.Load(t, parsed));
         if (data.Items.Money1 is null)
             throw new ConfigurationException($"the data file {DATA_FOLDER + STATIC_DATA_FILE}.json cannot be read: it has no \"{Items.MONEY1}\" coin item");
     }

@@ -43,27 +43,41 @@ public sealed class StaticData
     public StartItems StartItems { get; private set; } = null!;
     public Bots Bots { get; private set; } = null!;
 
+    /// <summary>The tables of one document, made apart from any instance (on any thread); <see cref="Load(string, Tables?)"/> takes them.</summary>
+    public sealed record Tables(Items Items, Drops Drops, Adverts Adverts, LevelsTimeData? LevelsTimeData, LevelBotsRating LevelBotsRating,
+        SkinsData SkinsData, StartItems StartItems, Bots Bots, Settings Settings);
+
+    /// <summary>Reads a whole document into its tables; throws on a document that cannot be read. Logs nothing.</summary>
+    public static Tables Parse(string text)
+    {
+        var model = JsonConvert.DeserializeObject<ModelResponse>(text, DataJson.Settings)
+                    ?? throw new JsonSerializationException("the static data document is empty");
+        return new Tables(new Items(model.Items), new Drops(model.Drops), new Adverts(model.Adverts), model.LevelsTimeData,
+            new LevelBotsRating(model.LevelBotsRating), new SkinsData(model.SkinsData), new StartItems(model.StartItems), new Bots(model.Bots),
+            model.Settings is { Type: not JTokenType.Null } s ? s.ToObject<Settings>(DataJson.Serializer) ?? new Settings() : new Settings());
+    }
+
     /// <summary>
     /// Parses a whole document. On failure logs "ERROR PARSE MODEL" and the error, and throws it on; tables set by
     /// earlier steps stay set.
     /// </summary>
-    public void Load(string text)
+    public void Load(string text) => Load(text, null);
+
+    /// <summary>As <see cref="Load(string)"/>, with the tables already read from this very text when given.</summary>
+    public void Load(string text, Tables? parsed)
     {
         try
         {
-            var model = JsonConvert.DeserializeObject<ModelResponse>(text, DataJson.Settings)
-                        ?? throw new JsonSerializationException("the static data document is empty");
-            Items = new Items(model.Items);
-            Drops = new Drops(model.Drops);
-            Adverts = new Adverts(model.Adverts);
-            LevelsTimeData = model.LevelsTimeData;
-            LevelBotsRating = new LevelBotsRating(model.LevelBotsRating);
-            SkinsData = new SkinsData(model.SkinsData);
-            StartItems = new StartItems(model.StartItems);
-            Bots = new Bots(model.Bots);
-            Settings = model.Settings is { Type: not JTokenType.Null } s
-                ? s.ToObject<Settings>(DataJson.Serializer) ?? new Settings()
-                : new Settings();
+            var t = parsed ?? Parse(text);
+            Items = t.Items;
+            Drops = t.Drops;
+            Adverts = t.Adverts;
+            LevelsTimeData = t.LevelsTimeData;
+            LevelBotsRating = t.LevelBotsRating;
+            SkinsData = t.SkinsData;
+            StartItems = t.StartItems;
+            Bots = t.Bots;
+            Settings = t.Settings;
         }
         catch (Exception ex)
         {

@@ -47,7 +47,8 @@ public sealed class LayerFader : Component
 
     protected override void LateUpdate()
     {
-        if (tower is null || player is null || player.IsDestroyed) return;
+        // a tower still being made stands still, and a layer not made yet has nothing to fade
+        if (tower is null || tower.Building || player is null || player.IsDestroyed) return;
         // Under a layer's platforms the character is below it for the whole bounce; it fades as soon as the
         // character's centre passes under them, and returns only once the character is back on top.
         var y = player.position.Y;

@@ -29,10 +29,39 @@ public sealed class TowerEditor : Component
     /// <summary>Raised once the tower is built.</summary>
     public event Action<TowerEditor>? Built;
 
+    /// <summary>Raised when the build begins, the theme chosen and the player at the spawn, before any layer is made.</summary>
+    public event Action<TowerEditor>? Begun;
+
+    /// <summary>
+    /// How long one frame may spend making the tower's layers. Null makes the whole tower in the frame the tower
+    /// starts (headless runs, tests). With a budget the layers are made top down over as many frames as it takes,
+    /// while the level's clock stands still, so that no frame stalls on a tall tower: play begins, as it would
+    /// have, on the complete tower.
+    /// </summary>
+    public static TimeSpan? FrameBudget { get; set; }
+
+    /// <summary>Whether layers are still being made (over several frames, under a <see cref="FrameBudget"/>).</summary>
+    public bool Building => building is not null;
+
+    private IEnumerator<bool>? building;
+    private bool stoppedClock;
+
     protected override void Start()
     {
         Util.Log("START");
         if (!editor) GameSetup();
+    }
+
+    protected override void Update()
+    {
+        if (building is not null) Continue();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (building is null) return;
+        building = null;
+        RestartClock();
     }
 
     public void GameSetup()
@@ -44,15 +73,63 @@ public sealed class TowerEditor : Component
             Util.Log("Failed setup, no current level");
             return;
         }
+        var steps = Build(gm, level).GetEnumerator();
+        if (FrameBudget is null)
+        {
+            while (steps.MoveNext()) { }
+            return;
+        }
+        building = steps;
+        if (Time.timeScale > 0)
+        {
+            Time.timeScale = 0;
+            stoppedClock = true;
+        }
+        Continue();
+    }
+
+    /// <summary>Makes layers until this frame's budget is spent or the tower stands.</summary>
+    private void Continue()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var budget = FrameBudget ?? TimeSpan.MaxValue;
+        while (building is { } steps)
+        {
+            if (!steps.MoveNext())
+            {
+                building = null;
+                RestartClock();
+                return;
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= budget) return;
+        }
+    }
+
+    private void RestartClock()
+    {
+        if (!stoppedClock) return;
+        stoppedClock = false;
+        if (Time.timeScale == 0) Time.timeScale = 1;
+    }
+
+    /// <summary>The whole build: the spawn and finish, then one step per layer.</summary>
+    private IEnumerable<bool> Build(GameManager gm, LevelData level)
+    {
         LoadSpecial(level);
         SetupRespawn(spawnPositionY, spawnRotationY);
         SetupFinish(finishPositionY, finishRotationY);
         SetupStats(level);
         Util.Log("Respawn and finish setup");
+        yield return true;
         for (var i = 0; i < level.layers.Count; i++) AddLayer();
         SawLayers();
         if (assets is not null) assets.currentSkinIndex = gm.Stats is { } stats ? stats.GetThemeSkinId - 1 : 0;
-        foreach (var layer in layers) layer.Reset();
+        Begun?.Invoke(this);
+        foreach (var layer in layers)
+        {
+            layer.Reset();
+            yield return true;
+        }
         axisBuilder?.SetupTower(2f * layers.Count);
         Util.Log("Finished with layers");
         gm.player = player?.GetComponent<PlayerController>();

@@ -4,6 +4,7 @@ using Quellmoor.Core;
 using Quellmoor.Engine;
 using Quellmoor.Engine.UI;
 using Quellmoor.Gameplay;
+using Quellmoor.Level;
 using Quellmoor.UI;
 
 namespace Quellmoor.Scenes;
@@ -18,6 +19,8 @@ public sealed class LevelPause : Component
     private bool hadFocus;
     private bool stopped;
     private PauseWindow? window;
+    /// <summary>The level's tower: while it is still being made its clock stands still already, and no pause opens.</summary>
+    public TowerEditor? tower;
 
     public bool Paused => stopped;
 
@@ -34,7 +37,7 @@ public sealed class LevelPause : Component
         if (stopped && Runtime is { } rt) rt.Time.timeScale = 1;
     }
 
-    private static bool Playing => GameManager.Instance is { isPlaying: true };
+    private bool Playing => GameManager.Instance is { isPlaying: true } && tower is not { Building: true };
 
     /// <summary>Opens the pause window over a level being played (once).</summary>
     public void Pause()

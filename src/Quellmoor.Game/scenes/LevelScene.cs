@@ -96,6 +96,12 @@ public static class LevelScene
             pilot.TR = rotator;
             if (AutoplayNoise > 0) pilot.SetNoise(AutoplayNoise, AutoplaySeed++);
         }
+        // the sky of the level's theme from the first frame a tower being made over several frames is seen in
+        editor.Begun += begun =>
+        {
+            var skin = begun.assets!.CurrentSkin;
+            cam.SetBackgroundGradient(skin.backgroundTop, skin.backgroundBottom);
+        };
         editor.Built += built =>
         {
             // the next start's loading screen shows the look the player plays in
@@ -113,7 +119,7 @@ public static class LevelScene
         fader.player = player.transform;
         fader.column = column.transform;
         if (ShowStatus) wiring.AddComponent<LevelStatusLine>();
-        wiring.AddComponent<LevelPause>();
+        wiring.AddComponent<LevelPause>().tower = editor;
         if (GameManager.Instance?.Stats?.LevelId == 1) wiring.AddComponent<SteerHint>().rotator = rotator;
         CheatMenuLayout.Build(wiring.transform, manager);
     }

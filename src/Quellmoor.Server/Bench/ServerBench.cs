@@ -27,7 +27,7 @@ public sealed record BenchReport(
 
 /// <summary>
 /// Loads a server started in this process with many concurrent clients: signed log uploads through the whole path
-/// (signature, keys, exactly-once store), the bare "health" endpoint under the same load, then uploads sent at a
+/// (signature, keys, exactly-once store) and the bare "health" endpoint under the same load, taking turns, then uploads sent at a
 /// fixed rate with each one's latency measured from when it was due (so a stall counts against every request it
 /// held up).
 /// </summary>
@@ -91,13 +91,23 @@ public static class ServerBench
         }
 
         var warmUp = await WarmUpAsync(players, Upload, Bare);
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var uploads = await Saturate(players, Upload, phase);
-        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-        var bare = await Saturate(players, Bare, phase);
-        var cpu2 = Process.GetCurrentProcess().TotalProcessorTime;
-        var uploadCpuUs = (cpu1 - cpu0).TotalMicroseconds / (uploads * phase.TotalSeconds);
-        var bareCpuUs = (cpu2 - cpu1).TotalMicroseconds / (bare * phase.TotalSeconds);
+        // The two loads take turns in short slices, so a change in the machine's other load falls on both alike.
+        var slices = Math.Max(1, (int)Math.Round(phase.TotalSeconds / SLICE.TotalSeconds));
+        double uploadCount = 0, bareCount = 0, uploadCpu = 0, bareCpu = 0, uploadTime = 0, bareTime = 0;
+        for (var slice = 0; slice < slices; slice++)
+        {
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var (done, seconds) = await SaturateCounting(players, Upload, SLICE);
+            var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
+            var (bareDone, bareSeconds) = await SaturateCounting(players, Bare, SLICE);
+            var cpu2 = Process.GetCurrentProcess().TotalProcessorTime;
+            (uploadCount, uploadTime, uploadCpu) = (uploadCount + done, uploadTime + seconds, uploadCpu + (cpu1 - cpu0).TotalMicroseconds);
+            (bareCount, bareTime, bareCpu) = (bareCount + bareDone, bareTime + bareSeconds, bareCpu + (cpu2 - cpu1).TotalMicroseconds);
+        }
+        var uploads = uploadCount / uploadTime;
+        var bare = bareCount / bareTime;
+        var uploadCpuUs = uploadCpu / uploadCount;
+        var bareCpuUs = bareCpu / bareCount;
         var latencies = await FixedRate(players, Upload, fixedRate, phase);
 
         foreach (var p in players) p.Http.Dispose();
@@ -130,8 +140,17 @@ public static class ServerBench
         return clock.Elapsed;
     }
 
+    private static readonly TimeSpan SLICE = TimeSpan.FromSeconds(0.5);
+
     /// <summary>Every client sends as fast as answers come back; returns the successful requests per second.</summary>
     private static async Task<double> Saturate(BenchPlayer[] players, Func<BenchPlayer, Task<bool>> send, TimeSpan duration)
+    {
+        var (done, seconds) = await SaturateCounting(players, send, duration);
+        return done / seconds;
+    }
+
+    /// <summary>Every client sends as fast as answers come back; the successful requests and the seconds they took.</summary>
+    private static async Task<(long Done, double Seconds)> SaturateCounting(BenchPlayer[] players, Func<BenchPlayer, Task<bool>> send, TimeSpan duration)
     {
         var done = 0L;
         var clock = Stopwatch.StartNew();
@@ -140,7 +159,7 @@ public static class ServerBench
             while (clock.Elapsed < duration)
                 if (await send(p)) Interlocked.Increment(ref done);
         })));
-        return done / clock.Elapsed.TotalSeconds;
+        return (done, clock.Elapsed.TotalSeconds);
     }
 
     /// <summary>Starts one request every 1/<paramref name="rate"/> s whatever the answers do; sorted latencies in ms.</summary>

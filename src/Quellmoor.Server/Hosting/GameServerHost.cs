@@ -49,6 +49,8 @@ public static class GameServerHost
         });
         Program.AddGameServer(builder.Services, options, store);
         var app = builder.Build();
+        if (store is SqliteGameStore { IsReadOnly: true })
+            app.Logger.LogWarning("The store in {Folder} is on a read-only disk: what it holds is read, every write is answered 503", Path.GetDirectoryName(options.SqlitePath));
         Program.UseGameServer(app);
         return app;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -41,11 +42,16 @@ public static class Signature
 
     private static void WriteDigest(ReadOnlySpan<byte> json, ReadOnlySpan<byte> salt, Span<byte> hexOut)
     {
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        md5.AppendData(json);
-        md5.AppendData(salt);
+        // One call on one buffer: a hash object per body costs more than the hashing of a body this small.
+        var length = json.Length + salt.Length;
+        const int ON_STACK = 4096;
+        var rented = length <= ON_STACK ? null : ArrayPool<byte>.Shared.Rent(length);
+        Span<byte> text = rented is null ? stackalloc byte[ON_STACK] : rented;
+        json.CopyTo(text);
+        salt.CopyTo(text[json.Length..]);
         Span<byte> digest = stackalloc byte[16];
-        md5.GetHashAndReset(digest);
+        MD5.HashData(text[..length], digest);
+        if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
         const string HEX = "0123456789abcdef";
         for (var i = 0; i < digest.Length; i++)
         {

@@ -7,13 +7,16 @@ namespace Quellmoor.Server.Storage;
 /// Copies the committed pages of a SQLite file's write-ahead log back into the file, on a thread and connection of
 /// its own, a few times a second while writes come in. A checkpoint flushes the disk twice; done by the writer itself
 /// (SQLite's default, after every thousand pages) every write waiting behind it waits for those flushes too.
-/// The writer still checkpoints when its log reaches <see cref="WRITER_PAGES"/> pages: by then only what came in since
-/// the last pass here is left to copy and flush, and only a checkpoint between two of the writer's own commits lets the
-/// log start again from its beginning instead of growing.
+/// The log starts again from its beginning only when a checkpoint has copied all of it before the next write; while
+/// writes keep coming, one lands during every pass here. So once the log holds <see cref="CATCH_UP_PAGES"/> pages,
+/// the writer is asked to finish the job between two of its commits: only what came in since the last pass is left
+/// to copy and flush by then. SQLite's own checkpoint in the writer stays as the last resort, at
+/// <see cref="WRITER_PAGES"/> pages, should this thread not keep up.
 /// </summary>
 internal sealed class SqliteCheckpointer : IDisposable
 {
-    public const int WRITER_PAGES = 4096;
+    public const int CATCH_UP_PAGES = 2048;
+    public const int WRITER_PAGES = 65536;
     private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(40);
 
     private readonly string connectionString;
@@ -21,8 +24,12 @@ internal sealed class SqliteCheckpointer : IDisposable
     private readonly Thread thread;
     private int commits;
 
-    public SqliteCheckpointer(string connectionString)
+    private readonly Action catchUp;
+
+    /// <param name="catchUp">asks the writer for a checkpoint between two of its commits</param>
+    public SqliteCheckpointer(string connectionString, Action catchUp)
     {
+        this.catchUp = catchUp;
         // Its own connection, closed with it, so that the writer's is the last one closed and cleans the log up.
         this.connectionString = new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString();
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite checkpoints" };
@@ -35,14 +42,22 @@ internal sealed class SqliteCheckpointer : IDisposable
     private void Run()
     {
         using var connection = new SqliteConnection(connectionString);
-        try { connection.Open(); }
+        try
+        {
+            connection.Open();
+            // A connection checkpoints only once it has read the file and so found its log.
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT count(*) FROM sqlite_master";
+            read.ExecuteScalar();
+        }
         catch (SqliteException) { return; } // the writer's own checkpoints remain
         while (!stop.WaitOne(Every))
         {
             if (Interlocked.Exchange(ref commits, 0) == 0) continue;
             // Passive: copies what no reader still needs and waits for no one. A failure (a full or read-only disk)
             // leaves the log as it was; the next pass tries again.
-            raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
+            var rc = raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out var logPages, out _);
+            if (rc == raw.SQLITE_OK && logPages >= CATCH_UP_PAGES) catchUp();
         }
     }
 

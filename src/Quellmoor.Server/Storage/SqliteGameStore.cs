@@ -10,6 +10,8 @@ namespace Quellmoor.Server.Storage;
 /// Reads run on pooled connections beside the writes; every write of a file goes through its one
 /// <see cref="SqliteWriter"/>, which commits the writes that are waiting together. The number of log files is fixed
 /// when the main file is created (a player's entries must always be looked up in the same one).
+/// A store whose files cannot be written (a disk mounted read-only) is opened for reading only: what is stored is
+/// read as usual, and every write fails as on a full disk, so clients are answered 503 and try again later.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -21,7 +23,7 @@ public sealed class SqliteGameStore : SqlGameStore
     private readonly bool flushEveryCommit;
     private int disposed;
     private readonly string mainConnection;
-    private readonly SqliteWriter writer;
+    private readonly SqliteWriter? writer;
     private SqliteWriter[] logWriters = [];
     private string[] logConnections = [];
 
@@ -35,17 +37,43 @@ public sealed class SqliteGameStore : SqlGameStore
         this.maxMegabytes = maxMegabytes;
         requestedShards = Math.Clamp(logShards, 1, 64);
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        IsReadOnly = !Writable(this.path);
         mainConnection = ConnectionString(this.path);
-        writer = new SqliteWriter(mainConnection, maxMegabytes, flushEveryCommit);
+        if (!IsReadOnly) writer = new SqliteWriter(mainConnection, maxMegabytes, flushEveryCommit);
     }
 
-    private static string ConnectionString(string file) => new SqliteConnectionStringBuilder
+    /// <summary>The files cannot be written: reads are answered, writes fail.</summary>
+    public bool IsReadOnly { get; }
+
+    private static bool Writable(string file)
     {
-        DataSource = file,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
+        if (!File.Exists(file)) return true; // created now, or the error of creating it says why not
+        try
+        {
+            using var _ = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            return true;
+        }
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private string ConnectionString(string file)
+    {
+        if (!IsReadOnly)
+            return new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 30 }.ToString();
+        // Without its log and shared index (there are none after a clean stop, and none can be made here) SQLite reads
+        // a file only when told that nothing changes it, which on a read-only disk nothing can. A log left with
+        // commits in it (the server was killed) would be passed over that way: such a store is not opened.
+        var log = file + "-wal";
+        if (File.Exists(log) && new FileInfo(log).Length > 0)
+            throw new InvalidOperationException($"{file} is on a read-only disk and its write-ahead log {log} holds commits not yet copied into it; " +
+                "it can be served once the disk is writable again");
+        return new SqliteConnectionStringBuilder { DataSource = new Uri(file).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = true }.ToString();
+    }
+
+    private static SqliteException ReadOnlyStore() => new("the store is on a read-only disk", raw.SQLITE_READONLY);
 
     protected override string SchemaSql => """
         CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
@@ -68,10 +96,18 @@ public sealed class SqliteGameStore : SqlGameStore
             entry TEXT NOT NULL, received_at INTEGER NOT NULL, UNIQUE (uid, seq, tm, action));
         """;
 
-    protected override int LogShards => logWriters.Length;
+    protected override int LogShards => logConnections.Length;
 
     public override async Task InitializeAsync(CancellationToken ct = default)
     {
+        if (IsReadOnly)
+        {
+            await using var c = await Open(mainConnection, ct);
+            await using var read = Command(c, null, "SELECT value FROM meta WHERE key = 'log_shards'");
+            var count = int.Parse((string)(await read.ExecuteScalarAsync(ct))!);
+            logConnections = Enumerable.Range(0, count).Select(i => ConnectionString(Path.ChangeExtension(path, $".log{i}.db"))).ToArray();
+            return;
+        }
         var shards = await WriteAsync(async (c, t, token) =>
         {
             await using (var schema = Command(c, t, SchemaSql)) await schema.ExecuteNonQueryAsync(token);
@@ -128,7 +164,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>One prepared insert per entry, in the group transaction of the player's log file.</summary>
     public override Task<int> AddLogEntriesAsync(long uid, IReadOnlyList<LogEntryRecord> entries, long now, CancellationToken ct = default) =>
-        logWriters[LogShardOf(uid)].WriteRawAsync(w =>
+        IsReadOnly ? throw ReadOnlyStore() : logWriters[LogShardOf(uid)].WriteRawAsync(w =>
         {
             var db = w.Connection.Handle!;
             var insert = w.Statement(INSERT_LOG_SQL);
@@ -151,16 +187,16 @@ public sealed class SqliteGameStore : SqlGameStore
         }, ct);
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        writer.WriteAsync(work, ct);
+        writer?.WriteAsync(work, ct) ?? throw ReadOnlyStore();
 
     protected override Task<T> WriteLogAsync<T>(long uid, Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        logWriters[LogShardOf(uid)].WriteAsync(work, ct);
+        IsReadOnly ? throw ReadOnlyStore() : logWriters[LogShardOf(uid)].WriteAsync(work, ct);
 
     protected override DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
     {
         // Each writer's cache is touched only on that writer's thread, where its writes run.
-        var owner = writer;
-        if (c != writer.Connection)
+        var owner = writer!;
+        if (c != owner.Connection)
             foreach (var w in logWriters)
                 if (w.Connection == c) owner = w;
         if (!owner.Prepared.TryGetValue(sql, out var cmd))
@@ -178,7 +214,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         foreach (var w in logWriters) await w.DisposeAsync();
-        await writer.DisposeAsync();
+        if (writer is not null) await writer.DisposeAsync();
         while (playerLookups.TryTake(out var lookup)) lookup.Dispose();
         SqliteConnection.ClearAllPools();
     }

@@ -5,8 +5,11 @@ using SQLitePCL;
 namespace Quellmoor.Server.Storage;
 
 /// <summary>
-/// The one writing connection of a SQLite store, on a thread of its own. The writes waiting when it turns to the queue
-/// run in one transaction with one commit; each caller's task completes after that commit.
+/// The one writing connection of a SQLite file. Writes queue up; whoever finds no one committing takes the turn: the
+/// writes waiting then run in one transaction with one commit, and each caller's task completes after that commit.
+/// A caller that finds the connection free commits its own write at once on its own thread, with no thread to wake;
+/// writes that queued while it did are committed by the writer's own thread, which it hands the turn to and which
+/// keeps it until the queue is empty (so the first caller's answer does not wait behind later ones).
 /// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
 /// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
 /// as it was. In WAL mode with synchronous=NORMAL a commit survives a crash of the server process, and after a power
@@ -17,46 +20,57 @@ internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
 
-    // Writers of jobs never wait on each other: they add to a lock-free queue and wake the writer only when it sleeps,
-    // with a kernel event that sleeps at once instead of spinning first.
+    // Callers never wait on each other: they add to a lock-free queue, and one of them at a time holds the turn.
     private readonly System.Collections.Concurrent.ConcurrentQueue<Job> queue = new();
+    private int turnTaken;
+    private int catchUpAsked;
     private readonly AutoResetEvent wake = new(false);
-    private int sleeping;
+    private readonly Thread thread;
     private volatile bool stopping;
     private int disposed;
     private readonly SqliteConnection connection;
-    private readonly Thread thread;
     private readonly SqliteCheckpointer checkpointer;
 
     public SqliteWriter(string connectionString, long? maxMegabytes, bool flushEveryCommit)
     {
         connection = new SqliteConnection(connectionString);
-        connection.Open();
-        using (var pragma = connection.CreateCommand())
+        try
         {
-            pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
-            pragma.ExecuteNonQuery();
-            if (maxMegabytes is { } mb)
-            {
-                pragma.CommandText = "PRAGMA page_size";
-                var pageSize = Convert.ToInt64(pragma.ExecuteScalar());
-                pragma.CommandText = $"PRAGMA max_page_count={Math.Max(1, mb * 1024 * 1024 / pageSize)}";
-                pragma.ExecuteNonQuery();
-            }
+            connection.Open();
+            Configure(maxMegabytes, flushEveryCommit);
         }
-        checkpointer = new SqliteCheckpointer(connectionString);
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        checkpointer = new SqliteCheckpointer(connectionString, () => Volatile.Write(ref catchUpAsked, 1));
         thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
         thread.Start();
     }
 
-    /// <summary>Commands kept prepared on the writing connection, by text; used only from the writer's thread.</summary>
+    private void Configure(long? maxMegabytes, bool flushEveryCommit)
+    {
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
+        pragma.ExecuteNonQuery();
+        if (maxMegabytes is { } mb)
+        {
+            pragma.CommandText = "PRAGMA page_size";
+            var pageSize = Convert.ToInt64(pragma.ExecuteScalar());
+            pragma.CommandText = $"PRAGMA max_page_count={Math.Max(1, mb * 1024 * 1024 / pageSize)}";
+            pragma.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Commands kept prepared on the writing connection, by text; used only by the holder of the turn.</summary>
     public Dictionary<string, DbCommand> Prepared { get; } = new();
 
     private readonly Dictionary<string, sqlite3_stmt> statements = new();
 
     /// <summary>
     /// A statement prepared once on the writing connection and kept, reset and with its values cleared, for the next
-    /// job; only for <see cref="WriteRawAsync"/> jobs, which run on the writer's thread.
+    /// job; only for <see cref="WriteRawAsync"/> jobs, which run while their caller holds the turn.
     /// </summary>
     public sqlite3_stmt Statement(string sql)
     {
@@ -76,12 +90,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new CommandJob<T>(work, ct);
         queue.Enqueue(job);
-        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
+        if (TryTakeTurn()) CommitQueued(handOff: true);
         return job.Task;
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> on the writer's thread inside the group's transaction, straight on SQLite's own
+    /// Runs <paramref name="work"/> inside the group's transaction, straight on SQLite's own
     /// interface (<see cref="Statement"/>, <see cref="Connection"/>'s handle): for the writes that come by the
     /// thousand, which the general command layer would slow down with its per-call binding by name and readers.
     /// </summary>
@@ -90,39 +104,63 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new RawJob<T>(work, ct);
         queue.Enqueue(job);
-        if (Interlocked.Exchange(ref sleeping, 0) == 1) wake.Set();
+        if (TryTakeTurn()) CommitQueued(handOff: true);
         return job.Task;
     }
 
-    private void Run()
+    private bool TryTakeTurn() => Interlocked.CompareExchange(ref turnTaken, 1, 0) == 0;
+
+    /// <summary>
+    /// With the turn held: commits what is queued, group by group, until the queue is empty and the turn given up (a
+    /// write queued just as it was given up is seen and the turn taken again). A caller (<paramref name="handOff"/>)
+    /// commits one group (the one its own write is in, unless a whole group queued before it) and hands the turn with
+    /// whatever queued meanwhile to the writer's thread. The callers of a group are answered once the turn has moved on.
+    /// </summary>
+    private void CommitQueued(bool handOff)
     {
-        var group = new List<Job>(MAX_GROUP);
+        var group = new List<Job>(16);
         while (true)
         {
             group.Clear();
             while (group.Count < MAX_GROUP && queue.TryDequeue(out var job))
                 if (!job.Cancelled) group.Add(job);
-            if (group.Count == 0)
+            if (group.Count > 0) CommitGroup(group);
+            // Between two commits the log can be copied to its end, so that the next commit starts it again.
+            if (Volatile.Read(ref catchUpAsked) == 1)
             {
-                Interlocked.Exchange(ref sleeping, 1);
-                // A job added before the flag was up finds no one to wake: look once more before sleeping. A wake-up
-                // left over from such a job only costs one more turn of the loop.
-                if (queue.IsEmpty)
-                {
-                    if (stopping) return;
-                    wake.WaitOne();
-                }
-                Volatile.Write(ref sleeping, 0);
-                continue;
+                Volatile.Write(ref catchUpAsked, 0);
+                raw.sqlite3_wal_checkpoint_v2(connection.Handle, null, raw.SQLITE_CHECKPOINT_PASSIVE, out _, out _);
             }
-            if (!TryCommit(group, out var error))
+            var more = true;
+            if (queue.IsEmpty)
             {
-                if (group.Count == 1) group[0].Fail(error!);
-                else
-                    foreach (var job in group)
-                        if (!TryCommit([job], out var alone)) job.Fail(alone!);
+                Volatile.Write(ref turnTaken, 0);
+                more = !queue.IsEmpty && TryTakeTurn();
             }
+            if (more && handOff) wake.Set();
+            foreach (var job in group) job.Finish();
+            if (!more || handOff) return;
         }
+    }
+
+    /// <summary>The writer's thread: takes the turn when a caller hands it over.</summary>
+    private void Run()
+    {
+        while (true)
+        {
+            wake.WaitOne();
+            if (stopping && Volatile.Read(ref turnTaken) == 1 && queue.IsEmpty) return;
+            CommitQueued(handOff: false);
+        }
+    }
+
+    private void CommitGroup(List<Job> group)
+    {
+        if (TryCommit(group, out var error)) return;
+        if (group.Count == 1) group[0].Failed(error!);
+        else
+            foreach (var job in group)
+                if (!TryCommit([job], out var alone)) job.Failed(alone!);
     }
 
     private bool TryCommit(List<Job> jobs, out Exception? error)
@@ -134,24 +172,30 @@ internal sealed class SqliteWriter : IAsyncDisposable
             foreach (var job in jobs) job.Execute(this, tx);
             tx.Commit();
             checkpointer.Committed();
+            return true;
         }
         catch (Exception ex)
         {
             error = ex;
             return false;
         }
-        foreach (var job in jobs) job.Complete();
-        return true;
     }
 
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         stopping = true;
+        // The turn is taken for good, once its holder has committed what was queued; what is queued still is committed.
+        while (!TryTakeTurn()) await Task.Delay(1);
+        var rest = new List<Job>();
+        while (queue.TryDequeue(out var job))
+            if (!job.Cancelled) rest.Add(job);
+        if (rest.Count > 0) CommitGroup(rest);
+        foreach (var job in rest) job.Finish();
         wake.Set();
         await Task.Run(thread.Join);
-        await Task.Run(checkpointer.Dispose);
         wake.Dispose();
+        await Task.Run(checkpointer.Dispose);
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         foreach (var stmt in statements.Values) stmt.Dispose();
         connection.Dispose();
@@ -161,14 +205,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
     {
         public abstract bool Cancelled { get; }
         public abstract void Execute(SqliteWriter w, SqliteTransaction t);
-        public abstract void Complete();
-        public abstract void Fail(Exception error);
+        public abstract void Failed(Exception error);
+        /// <summary>Answers the caller: with the result of the last run, or the error it failed with.</summary>
+        public abstract void Finish();
     }
 
     private abstract class Job<T>(CancellationToken ct) : Job
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         protected T result = default!;
+        private Exception? error;
 
         public Task<T> Task => done.Task;
 
@@ -182,9 +228,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
             }
         }
 
-        public override void Complete() => done.TrySetResult(result);
+        public override void Failed(Exception error) => this.error = error;
 
-        public override void Fail(Exception error) => done.TrySetException(error);
+        public override void Finish()
+        {
+            if (error is null) done.TrySetResult(result);
+            else done.TrySetException(error);
+        }
     }
 
     private sealed class CommandJob<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job<T>(ct)

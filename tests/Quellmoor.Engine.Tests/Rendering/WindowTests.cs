@@ -4,6 +4,8 @@ using Quellmoor.Engine;
 using Quellmoor.Engine.RaylibBackend;
 using Raylib_cs;
 using Quellmoor.Engine.RaylibBackend.Rendering;
+using Quellmoor.Engine.UI;
+using Image = Raylib_cs.Image;
 using Quellmoor.Tests;
 using Mesh = Quellmoor.Engine.Rendering.Mesh;
 using Color = Quellmoor.Engine.Rendering.Color;
@@ -250,6 +252,78 @@ public sealed class WindowTests
             foreach (var f in pictures) File.Delete(f);
             if (keepServer != IntPtr.Zero) XCloseDisplay(keepServer);
         }
+    }
+
+    /// <summary>
+    /// Under the interface's opaque rectangles the scene is left unshaded and the rectangles are written without
+    /// blending: a scene under a dimmed backdrop, a rounded card (its corners show the scene), a square band half off
+    /// the window and text over the card must come out pixel for pixel as when everything is drawn the plain way.
+    /// </summary>
+    [SkippableFact]
+    public void Scene_under_opaque_interface_looks_the_same_when_left_unshaded()
+    {
+        Display.Require();
+        var pictures = new List<string>();
+        var keepServer = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            foreach (var skip in new[] { false, true })
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"quellmoor-covered-{Guid.NewGuid():N}.png");
+                pictures.Add(file);
+                using var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = 1 / 60f, audio = false, vsync = false, skipCoveredPixels = skip });
+                RenderBenchmark.Build(2000, staticBatching: false, turning: false);
+                var canvas = Ui.CreateCanvas("hud");
+                // in canvas units: the window is half the 1080×1920 reference
+                Panel(canvas.transform, 0, 0, 1080, 1920, new Color(0, 0, 0, 0.6f), 0);
+                Panel(canvas.transform, 120, 400, 840, 1000, new Color(1f, 0.97f, 0.9f), 80);
+                Panel(canvas.transform, -200, 1640, 800, 180, new Color(0.2f, 0.5f, 0.9f), 0);
+                var text = Ui.Create<Text>("text", canvas.transform);
+                text.GetRect().Layout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(160, -600), new Vector2(760, 400), new Vector2(0, 1));
+                text.text = "Every pixel the same";
+                text.fontSize = 80;
+                text.color = new Color(0.2f, 0.2f, 0.3f);
+                text.outlineColor = new Color(1f, 1f, 1f, 0.8f);
+                host.RunFrames(3);
+                host.RequestScreenshot(file);
+                host.RunFrames(1);
+                if (skip) Assert.True(host.LastFrameStats.visible > 0, "the scene drew nothing");
+            }
+            Image plain = Raylib.LoadImage(pictures[0]), skipped = Raylib.LoadImage(pictures[1]);
+            try
+            {
+                var differing = 0;
+                var sceneColours = new HashSet<int>();
+                for (var y = 0; y < plain.Height; y++)
+                for (var x = 0; x < plain.Width; x++)
+                {
+                    Raylib_cs.Color a = Raylib.GetImageColor(plain, x, y), b = Raylib.GetImageColor(skipped, x, y);
+                    if (a.R != b.R || a.G != b.G || a.B != b.B) differing++;
+                    if (y > 710) sceneColours.Add(a.R << 16 | a.G << 8 | a.B); // below the card
+                }
+                Assert.True(sceneColours.Count > 50, "no scene shows below the card: the comparison proves nothing");
+                Assert.True(differing == 0, $"{differing} pixels differ between the plain drawing and the one that skips covered pixels");
+            }
+            finally
+            {
+                Raylib.UnloadImage(plain);
+                Raylib.UnloadImage(skipped);
+            }
+        }
+        finally
+        {
+            foreach (var f in pictures) File.Delete(f);
+            if (keepServer != IntPtr.Zero) XCloseDisplay(keepServer);
+        }
+    }
+
+    /// <summary>An image placed by its top-left corner and size in canvas units.</summary>
+    private static void Panel(Quellmoor.Engine.Core.Transform parent, float x, float y, float w, float h, Color color, float radius)
+    {
+        var image = Ui.Create<Quellmoor.Engine.UI.Image>("panel", parent);
+        image.GetRect().Layout(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -y), new Vector2(w, h), new Vector2(0, 1));
+        image.color = color;
+        image.cornerRadius = radius;
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]

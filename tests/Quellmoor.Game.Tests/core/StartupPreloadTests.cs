@@ -68,4 +68,29 @@ public sealed class StartupPreloadTests : IDisposable
         File.WriteAllText(Path.Combine(Resources.Root, "Levels", "5.json"), Doc(5));
         Assert.Equal([1, 2, 5], StartupPreload.TakeLevels().Keys.Order());
     }
+
+    [Fact]
+    public void The_static_data_read_ahead_is_handed_over_only_for_the_very_text_the_step_read()
+    {
+        var shipped = File.ReadAllText(Path.Combine(root, "data", "data.json"));
+        var folder = Content(("1", Doc(1)));
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        File.WriteAllText(Path.Combine(folder, "data", "data.json"), shipped);
+        Resources.Root = folder;
+
+        StartupPreload.Begin();
+        var tables = StartupPreload.TakeStaticData(shipped);
+        Assert.NotNull(tables?.Items.Money1);
+        Assert.Null(StartupPreload.TakeStaticData(shipped)); // taken once
+
+        StartupPreload.Begin(); // same folder: nothing read again, nothing left to hand over
+        Resources.Root = root;
+        StartupPreload.Begin();
+        Assert.Null(StartupPreload.TakeStaticData(shipped.Replace("\"Money1\"", "\"Money2\""))); // an update replaced the shipped text
+
+        File.WriteAllText(Path.Combine(folder, "data", "data.json"), "{ broken");
+        Resources.Root = folder;
+        StartupPreload.Begin();
+        Assert.Null(StartupPreload.TakeStaticData("{ broken")); // the step parses it and says what is wrong
+    }
 }
