@@ -102,7 +102,11 @@ public static partial class Launcher
         {
             // a player's window makes a tall tower over several short frames; a run of a fixed number of frames (a
             // screenshot) stays frame for frame what it always was
-            if (o.Frames is null) Level.TowerEditor.FrameBudget = TowerBuildBudget;
+            if (o.Frames is null)
+            {
+                Level.TowerEditor.FrameBudget = TowerBuildBudget;
+                Engine.Physics.PhysicsWarmUp.Start();
+            }
             StartGame(host.Runtime, o);
             if (StartupMarks.Enabled) StartupMarks.Run(host);
             else if (Quellmoor.Benchmarks.Play.PlayRecording.CapHz is int cap) Quellmoor.Benchmarks.Play.PlayRecording.Run(host, cap);

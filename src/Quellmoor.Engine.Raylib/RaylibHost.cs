@@ -147,9 +147,9 @@ public sealed partial class RaylibHost : IDisposable
         if (Raylib.WindowShouldClose()) Runtime.Quit();
         if (Runtime.QuitRequested) return false;
         ApplyFrameRate();
-        HandleWindowKeys();
         Platform.RefreshSize();
         RaylibInput.Poll(Platform.Input);
+        HandleWindowKeys();
         var dt = options.fixedFrameDelta ?? Raylib.GetFrameTime();
         if (dt <= 0) dt = 1f / Math.Max(1, Application.targetFrameRate > 0 ? Application.targetFrameRate : 60);
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -43,6 +43,9 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    /// <summary>Whether the key went down since the last poll, also when it is already up again (a tap within a frame).</summary>
+    internal static bool PressedInLastPoll(KeyboardKey key) => pressedSinceLastPoll.Contains(key);
+
     public static void Poll(InputState input)
     {
         input.SetPointer(Raylib.GetMousePosition());

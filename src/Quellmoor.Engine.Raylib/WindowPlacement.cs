@@ -75,9 +75,9 @@ public sealed partial class RaylibHost
         Raylib.ToggleBorderlessWindowed();
     }
 
-    /// <summary>The desktop habit: F11 toggles full screen.</summary>
+    /// <summary>The desktop habit: F11 toggles full screen (read after the input's poll, so a quick tap counts).</summary>
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (RaylibInput.PressedInLastPoll(KeyboardKey.F11)) ToggleFullscreen();
     }
 }

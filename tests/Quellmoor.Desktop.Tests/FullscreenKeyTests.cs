@@ -16,17 +16,37 @@ public class FullscreenKeyTests
     /// </summary>
     private static bool Press(RaylibHost host, string title, string key, Func<bool> done)
     {
-        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
-        Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window " + title);
-        Xdotool("keydown", "--window", window!, key);
+        var window = WindowOf(title);
+        Xdotool("keydown", "--window", window, key);
+        var seen = RunUntil(host, done);
+        Xdotool("keyup", "--window", window, key);
+        host.Run(2);
+        return seen;
+    }
+
+    /// <summary>Taps <paramref name="key"/> (down and up at once, between two frames) and runs frames until <paramref name="done"/>.</summary>
+    private static bool Tap(RaylibHost host, string title, string key, Func<bool> done)
+    {
+        var window = WindowOf(title);
+        Xdotool("key", "--window", window, key);
+        return RunUntil(host, done);
+    }
+
+    private static bool RunUntil(RaylibHost host, Func<bool> done)
+    {
         for (var i = 0; i < 600 && !done(); i++)
         {
             host.Frame();
             Thread.Sleep(5);
         }
-        Xdotool("keyup", "--window", window!, key);
-        host.Run(2);
         return done();
+    }
+
+    private static string WindowOf(string title)
+    {
+        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+        Assert.False(string.IsNullOrEmpty(window), "xdotool did not find the window " + title);
+        return window!;
     }
 
     private static string Xdotool(params string[] args)
@@ -40,7 +60,7 @@ public class FullscreenKeyTests
     }
 
     [SkippableFact]
-    public void F11_makes_the_window_cover_the_screen_and_a_second_F11_brings_it_back_where_it_was()
+    public void F11_makes_the_window_cover_the_screen_and_a_second_F11_tapped_brings_it_back_where_it_was()
     {
         Display.Require();
         Skip.IfNot(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (.ci/run installs it)");
@@ -57,7 +77,8 @@ public class FullscreenKeyTests
         Assert.Equal((screenW, screenH), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         Assert.Equal((360, 640), (host.Placement.width, host.Placement.height));
 
-        Assert.True(Press(host, title, "F11", () => !host.IsFullscreen && Raylib.GetScreenWidth() == 360), "a second F11 did not bring the window back");
+        // a tap, down and up between two frames, counts as much as a press held over a frame
+        Assert.True(Tap(host, title, "F11", () => !host.IsFullscreen && Raylib.GetScreenWidth() == 360), "a second F11, tapped, did not bring the window back");
         host.Run(3);
         Assert.Equal(new WindowPlacement(50, 40, 360, 640), host.Placement);
     }

@@ -32,6 +32,7 @@ public static class PlayRecording
         var cpuStart = TimeSpan.Zero;
         var gcStart = 0;
         long allocStart = 0;
+        (long methods, TimeSpan time) jitStart = default;
         var gen0Start = 0;
         var gen1Start = 0;
         var startParts = "";
@@ -61,6 +62,7 @@ public static class PlayRecording
                 levelStart = Math.Max(levelStart, ms);
                 // play proper starts after the tower's first frame: what building it allocated is not play's
                 allocStart = GC.GetTotalAllocatedBytes();
+                jitStart = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 gen0Start = GC.CollectionCount(0);
                 gen1Start = GC.CollectionCount(1);
             }
@@ -74,6 +76,8 @@ public static class PlayRecording
         var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcStart;
         var allocated = GC.GetTotalAllocatedBytes() - allocStart;
+        var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount() - jitStart.methods;
+        var jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jitStart.time).TotalMilliseconds;
         var gen0 = GC.CollectionCount(0) - gen0Start;
         var gen1 = GC.CollectionCount(1) - gen1Start;
         process.Refresh();
@@ -119,6 +123,8 @@ public static class PlayRecording
             gen0Collections = gen0,
             gen1Collections = gen1,
             managedHeapBytes = gc.HeapSizeBytes,
+            jitMethodsInPlay = jitMethods,
+            jitMsInPlay = jitMs,
             managedCommittedBytes = gc.TotalCommittedBytes,
             slowestAfterSecond = slowest.OrderByDescending(s => s.ms).Select(s => $"{s.ms:F1} ms at frame {s.frame} ({Parts(s.parts)})").ToArray(),
         };

@@ -112,7 +112,7 @@ public sealed class TowerEditor : Component
         if (Time.timeScale == 0) Time.timeScale = 1;
     }
 
-    /// <summary>The whole build, one step per layer.</summary>
+    /// <summary>The whole build: the spawn and finish, then one step per layer.</summary>
     private IEnumerable<bool> Build(GameManager gm, LevelData level)
     {
         LoadSpecial(level);
@@ -120,6 +120,7 @@ public sealed class TowerEditor : Component
         SetupFinish(finishPositionY, finishRotationY);
         SetupStats(level);
         Util.Log("Respawn and finish setup");
+        yield return true;
         for (var i = 0; i < level.layers.Count; i++) AddLayer();
         SawLayers();
         if (assets is not null) assets.currentSkinIndex = gm.Stats is { } stats ? stats.GetThemeSkinId - 1 : 0;
