@@ -10,8 +10,8 @@ using Quellmoor.Level;
 namespace Quellmoor.Scenes;
 
 /// <summary>
-/// The picture behind the loading screen: the player's theme's sky and a short tower of its rings turning slowly,
-/// with the player's character bouncing on top — the look last seen (<see cref="Remember"/>), the first theme and
+/// The picture behind the loading screen: the player's theme's sky and a short tower of its rings (the level's own
+/// pieces, framed as a level's camera frames them) turning slowly, with the player's character bouncing on top — the look last seen (<see cref="Remember"/>), the first theme and
 /// character for a new player, since the record is read only later in the start-up. A camera of its own films it (layer 9 only, far below the world) into a
 /// texture the loading screen shows, so the picture stays while the map scene loads under it; it goes with the
 /// loading screen.
@@ -19,6 +19,9 @@ namespace Quellmoor.Scenes;
 public static class LoadingArt
 {
     private const int Layer = CharacterAnimationController.PREVIEW_LAYER;
+    /// <summary>Camera height above the character's feet, and the bounce's height: as in a level.</summary>
+    private const float CAMERA_HEIGHT = 8.5f, BOUNCE_HEIGHT = 0.65f;
+    private const int RINGS = 6;
 
     /// <summary>The settings key of the look last seen: "theme,ball", both numbers from 1.</summary>
     public const string LOOK_KEY = "loading_look";
@@ -46,48 +49,50 @@ public static class LoadingArt
         Object.DontDestroyOnLoad(studio);
 
         var picture = new RenderTexture(720, 1280) { name = "loading picture" };
+        // the level's own framing: the camera beside the character, as far out and looking down as much
+        var feet = new Vector3(0, 0, -TowerGeometry.PLAYER_RADIUS);
         var camGo = new GameObject("Camera", studio.transform);
-        camGo.transform.localPosition = new Vector3(0, 4.5f, -24);
-        camGo.transform.LookAt(studio.transform.position + new Vector3(0, -1.5f, 0));
+        camGo.transform.localPosition = feet + new Vector3(0, CAMERA_HEIGHT, -LevelScene.CAMERA_DISTANCE);
+        var pitch = LevelScene.CAMERA_PITCH * MathUtil.Deg2Rad;
+        camGo.transform.LookAt(camGo.transform.position + new Vector3(0, -MathF.Sin(pitch), MathF.Cos(pitch)));
         var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 52;
+        cam.fieldOfView = LevelScene.CAMERA_FIELD_OF_VIEW;
         cam.SetBackgroundGradient(theme.SkyTop, theme.SkyBottom);
         cam.cullingMask = 1 << Layer;
         cam.targetTexture = picture;
 
         var sun = new GameObject("Sun", studio.transform).AddComponent<Light>();
-        sun.intensity = 1.05f;
+        sun.intensity = 0.85f;
         sun.transform.rotation = MathUtil.Euler(50, -30, 0);
 
+        // the rings and the column are the level's, in the theme's own shapes
+        var skin = ThemeLooks.Skin(themeId);
         var tower = new GameObject("Tower", studio.transform);
-        tower.transform.localPosition = new Vector3(0, -2.2f, 0);
         tower.AddComponent<Backdrop.Spin>().degreesPerSecond = 14;
-        var column = new GameObject("Column", tower.transform);
-        column.AddComponent<MeshFilter>().sharedMesh = Primitives.Cylinder(2.2f, 14, 24);
-        column.AddComponent<MeshRenderer>().sharedMaterial = new Material("column", theme.Column);
-        column.transform.localPosition = new Vector3(0, -6.6f, 0);
-        Color[] rings = [theme.Platform, theme.Top, theme.Platform, theme.Top, theme.Platform];
-        var wedge = Primitives.RingSegment(2.2f, 7.2f, 0.8f, -7.5f, 15f);
-        for (var layer = 0; layer < rings.Length; layer++)
+        for (var piece = 0; piece <= RINGS && skin.post is not null; piece++)
         {
-            var mat = new Material("ring" + layer, rings[layer]);
-            var toxic = new Material("toxic", theme.Toxic);
+            var post = skin.post.Instantiate(tower.transform);
+            post.transform.localPosition = new Vector3(0, 2 - (piece + 1) * Util.LAYER_HEIGHT, 0);
+            post.transform.localRotation = MathUtil.Yaw(7.5f * piece);
+        }
+        for (var layer = 0; layer < RINGS; layer++)
+        {
+            var ring = new GameObject("Ring", tower.transform);
+            ring.transform.localPosition = new Vector3(0, -layer * Util.LAYER_HEIGHT, 0);
             for (var s = 0; s < Util.SECTORS_IN_LAYER; s++)
             {
                 if ((s + layer * 7) % 12 < 2) continue; // a gap or two per ring reads as a tower at a glance
-                var piece = new GameObject("Sector", tower.transform);
-                piece.AddComponent<MeshFilter>().sharedMesh = wedge;
-                piece.AddComponent<MeshRenderer>().sharedMaterial = (s + layer * 5) % 11 == 0 ? toxic : mat;
-                piece.transform.localPosition = new Vector3(0, -layer * 2.6f, 0);
-                piece.transform.localRotation = MathUtil.Yaw(s * Util.SECTOR_ANGLE);
+                var sector = ((s + layer * 5) % 11 == 0 ? skin.toxicPlatform : skin.platformTop)?.Instantiate(ring.transform);
+                sector?.transform.Rotate(Vector3.UnitY, -s * Util.SECTOR_ANGLE, local: false);
             }
         }
 
         var hop = new GameObject("Hop", studio.transform);
         var bounce = hop.AddComponent<Backdrop.Bounce>();
-        bounce.floor = new Vector3(0, -1.0f, -5.2f);
+        bounce.floor = feet + new Vector3(0, TowerGeometry.BALL_RADIUS, 0);
+        bounce.height = BOUNCE_HEIGHT;
+        bounce.period = 0.5f;
         var figure = CharacterSkins.All[ballId - 1].Instantiate(hop.transform);
-        figure.transform.localScale = new Vector3(1.6f);
         figure.transform.localRotation = MathUtil.Yaw(70); // three-quarters toward the camera
         CharacterAnimationController.ChangeLayers(studio, Layer);
         return (studio, picture);
