@@ -29,6 +29,9 @@ public sealed record FrameRecord
     public int gen1Collections { get; init; }
     /// <summary>Methods the runtime compiled during play (none precompiled, or recompiled), and the time it took (all threads).</summary>
     public long jitMethodsInPlay { get; init; }
+    /// <summary>The time collections paused the game during play, and, after the first second, each frame a collection fell in.</summary>
+    public double gcPauseMsInPlay { get; init; }
+    public double[] framesWithCollectionAfterSecond { get; init; } = [];
     public double jitMsInPlay { get; init; }
     /// <summary>The managed heap after the last collection, and the memory the collector holds for it.</summary>
     public long managedHeapBytes { get; init; }
@@ -53,7 +56,8 @@ public sealed record FrameRecord
                 $"median {F(Percentile(frameMs, 0.5))} ms, p95 {F(Percentile(frameMs, 0.95))} ms, p99 {F(Percentile(frameMs, 0.99))} ms, " +
                 $"max {F(frameMs.DefaultIfEmpty().Max())} ms; after the first second p99 {F(Percentile(after, 0.99))} ms, longest {F(after.DefaultIfEmpty().Max())} ms, " +
                 $"{after.Count(t => t > 20)} over 20 ms; level-start frame {F(levelStartMs)} ms ({levelStartParts}); processor time {F(cpuMsPerFrame)} ms per frame; " +
-                $"{collections} collections during play ({gen0Collections} gen-0, {gen1Collections} gen-1), {allocatedBytesPerFrame:N0} bytes allocated per frame; " +
+                $"{collections} collections during play ({gen0Collections} gen-0, {gen1Collections} gen-1), {allocatedBytesPerFrame:N0} bytes allocated per frame, collections paused play {F(gcPauseMsInPlay)} ms in all; " +
+                $"after the first second {framesWithCollectionAfterSecond.Length} frames had a collection, the longest {F(framesWithCollectionAfterSecond.DefaultIfEmpty().Max())} ms; " +
                 $"{jitMethodsInPlay} methods compiled during play in {F(jitMsInPlay)} ms; " +
                 $"peak memory {peakBytes / (1024.0 * 1024):F0} MB (managed heap {managedHeapBytes / (1024.0 * 1024):F0} MB, {managedCommittedBytes / (1024.0 * 1024):F0} MB held for it); longest after the first second: {string.Join("; ", slowestAfterSecond)}";
         if (anchorMs.Length > 0)

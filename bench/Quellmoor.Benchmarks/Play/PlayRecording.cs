@@ -33,6 +33,9 @@ public static class PlayRecording
         var gcStart = 0;
         long allocStart = 0;
         (long methods, TimeSpan time) jitStart = default;
+        var pauseStart = TimeSpan.Zero;
+        var collectedAt = 0;
+        var gcFrames = new List<double>();
         var gen0Start = 0;
         var gen1Start = 0;
         var startParts = "";
@@ -63,10 +66,17 @@ public static class PlayRecording
                 // play proper starts after the tower's first frame: what building it allocated is not play's
                 allocStart = GC.GetTotalAllocatedBytes();
                 jitStart = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+                pauseStart = GC.GetTotalPauseDuration();
+                collectedAt = GC.CollectionCount(0);
                 gen0Start = GC.CollectionCount(0);
                 gen1Start = GC.CollectionCount(1);
             }
             else if (firstAfterSecond >= 0) Keep(slowest, (ms, times.Count, host.LastFrameTimings));
+            if (times.Count > 0 && GC.CollectionCount(0) != collectedAt)
+            {
+                collectedAt = GC.CollectionCount(0);
+                if (firstAfterSecond >= 0) gcFrames.Add(ms);
+            }
             times.Add(ms);
             played += ms;
             if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count - 1;
@@ -76,6 +86,7 @@ public static class PlayRecording
         var cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcStart;
         var allocated = GC.GetTotalAllocatedBytes() - allocStart;
+        var pauseMs = (GC.GetTotalPauseDuration() - pauseStart).TotalMilliseconds;
         var jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount() - jitStart.methods;
         var jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jitStart.time).TotalMilliseconds;
         var gen0 = GC.CollectionCount(0) - gen0Start;
@@ -124,6 +135,8 @@ public static class PlayRecording
             gen1Collections = gen1,
             managedHeapBytes = gc.HeapSizeBytes,
             jitMethodsInPlay = jitMethods,
+            gcPauseMsInPlay = pauseMs,
+            framesWithCollectionAfterSecond = gcFrames.ToArray(),
             jitMsInPlay = jitMs,
             managedCommittedBytes = gc.TotalCommittedBytes,
             slowestAfterSecond = slowest.OrderByDescending(s => s.ms).Select(s => $"{s.ms:F1} ms at frame {s.frame} ({Parts(s.parts)})").ToArray(),
