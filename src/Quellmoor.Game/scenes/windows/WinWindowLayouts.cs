@@ -12,10 +12,13 @@ namespace Quellmoor.Scenes;
 public static class WinWindowLayouts
 {
     private static readonly Vector2 CardSize = new(980, 1440);
+    /// <summary>How far below the middle the tall card sits, so that its ribbon clears the HUD's coin and energy row.</summary>
+    private const float CARD_DROP = 60;
 
     public static GameObject LevelWin(Transform? parent)
     {
         var (w, f) = UiKit.Window<LevelWinWindow>(parent, CardSize, "★ ★ ★", ribbon: UiKit.Go);
+        f.Card.anchoredPosition = new Vector2(0, -CARD_DROP);
         var card = f.Card.transform;
         w.Heading = f.Title;
 
@@ -59,6 +62,7 @@ public static class WinWindowLayouts
     public static GameObject LevelWinLoser(Transform? parent)
     {
         var (w, f) = UiKit.Window<LevelWinWindowLoser>(parent, CardSize, "★ ★ ★", closeButton: false, ribbon: UiKit.Go);
+        f.Card.anchoredPosition = new Vector2(0, -CARD_DROP);
         var card = f.Card.transform;
         w.Heading = f.Title;
 
