@@ -7,13 +7,30 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// GPU copies of engine textures and the targets of render textures (keyed by <see cref="Texture.Id"/>).
 /// Pixel rows go up in the order stored, row 0 first: row 0 is the bottom of the picture and texture coordinate
 /// v = 0, which is also where OpenGL puts the first row a camera renders, so both kinds are drawn the same way.
+/// A render texture that a camera draws into again has two targets taken in turns: the camera draws into one
+/// while the interface shows the picture finished in an earlier frame from the other. Showing a picture drawn in
+/// the same frame makes a software rasteriser stop and finish everything queued before the interface can go on;
+/// a picture one frame old is already done.
 /// </summary>
 internal sealed unsafe class GpuTextureCache : IDisposable
 {
     public const int UnusedFrames = 600;
 
     private sealed class Image2D { public Rl.Texture2D gpu; public int version; public int lastUsed; public FilterMode filter; public TextureWrapMode wrap; }
-    private sealed class Target { public Rl.RenderTexture2D gpu; public RenderTexture source = null!; public int lastUsed; }
+    private sealed class Target
+    {
+        public RenderTexture source = null!;
+        public int lastUsed;
+        /// <summary>The targets taken in turns (the second is made when the camera draws a second time).</summary>
+        public Rl.RenderTexture2D[] gpu = new Rl.RenderTexture2D[2];
+        public int made;
+        /// <summary>The target drawn into last, and the frame it was; the other holds the picture before it.</summary>
+        public int latest;
+        public int drawnAt = int.MinValue;
+
+        /// <summary>The picture to show in <paramref name="frame"/>: the latest one finished before it, or, when none was, the one drawn in it.</summary>
+        public Rl.RenderTexture2D Shown(int frame) => drawnAt >= frame && made == 2 ? gpu[1 - latest] : gpu[latest];
+    }
 
     private readonly Dictionary<Texture2D, Image2D> images = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Target> targets = new();
@@ -25,7 +42,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     public Rl.Texture2D? Get(Texture? texture, int frame) => texture switch
     {
         Texture2D t => GetImage(t, frame),
-        RenderTexture rt when !rt.released => GetTarget(rt, frame).Texture,
+        RenderTexture rt when !rt.released => TargetOf(rt, frame).Shown(frame).Texture,
         _ => null,
     };
 
@@ -63,16 +80,39 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         return e.gpu;
     }
 
+    /// <summary>The target a camera draws <paramref name="rt"/>'s picture into in <paramref name="frame"/>.</summary>
     public Rl.RenderTexture2D GetTarget(RenderTexture rt, int frame)
+    {
+        var e = TargetOf(rt, frame);
+        // a second camera on the same texture in one frame draws over the first one's picture, as it would alone
+        if (e.drawnAt == frame) return e.gpu[e.latest];
+        if (e.drawnAt != int.MinValue)
+        {
+            if (e.made < 2) e.gpu[e.made++] = Make(rt);
+            e.latest = 1 - e.latest;
+        }
+        e.drawnAt = frame;
+        return e.gpu[e.latest];
+    }
+
+    private Target TargetOf(RenderTexture rt, int frame)
     {
         if (!targets.TryGetValue(rt.Id, out var e))
         {
-            e = new Target { source = rt, gpu = Raylib.LoadRenderTexture(rt.width, rt.height) };
-            Raylib.SetTextureFilter(e.gpu.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            e = new Target { source = rt };
+            e.gpu[0] = Make(rt);
+            e.made = 1;
             targets[rt.Id] = e;
         }
         e.lastUsed = frame;
-        return e.gpu;
+        return e;
+    }
+
+    private static Rl.RenderTexture2D Make(RenderTexture rt)
+    {
+        var gpu = Raylib.LoadRenderTexture(rt.width, rt.height);
+        Raylib.SetTextureFilter(gpu.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        return gpu;
     }
 
     private static byte[] Pixels(Texture2D t)
@@ -95,13 +135,18 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         foreach (var t in stale) { Raylib.UnloadTexture(images[(Texture2D)t].gpu); images.Remove((Texture2D)t); }
         stale.Clear();
         foreach (var (id, e) in targets) if (e.source.released || frame - e.lastUsed > UnusedFrames) stale.Add(id);
-        foreach (var id in stale) { Raylib.UnloadRenderTexture(targets[(int)id].gpu); targets.Remove((int)id); }
+        foreach (var id in stale) { Unload(targets[(int)id]); targets.Remove((int)id); }
     }
 
     public void Dispose()
     {
         foreach (var e in images.Values) Raylib.UnloadTexture(e.gpu);
-        foreach (var e in targets.Values) Raylib.UnloadRenderTexture(e.gpu);
+        foreach (var e in targets.Values) Unload(e);
         images.Clear(); targets.Clear();
+    }
+
+    private static void Unload(Target e)
+    {
+        for (var i = 0; i < e.made; i++) Raylib.UnloadRenderTexture(e.gpu[i]);
     }
 }
