@@ -8,7 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// Processor batches: every visible one-colour-per-face mesh is transformed, back-face culled and lit here, written
 /// nearest first into a few vertex buffers (chunks) and drawn with one plain draw each. A software rasteriser pays for
 /// each instance of an instanced draw and runs every vertex program on the submitting thread; here it gets world
-/// positions with finished colours, only the triangles that face the eye, and a shader with nothing to compute.
+/// positions with finished colours, only the triangles that face the eye and are not wholly under the largest of
+/// the interface's opaque rectangles, and a shader with nothing to compute.
 /// The result matches the per-vertex lit program: the face normal is the transformed triangle's own, the light
 /// is ambient plus the sun's colour times the cosine, emission is added, and the same faces survive culling.
 /// The baking runs on a thread of its own while this one hands the sealed chunks to the driver (which, on a
@@ -74,6 +75,13 @@ internal sealed unsafe partial class SceneRenderer
     private float[] bakeKeys = new float[256];
     private Vector3[] worldScratch = new Vector3[256];
     private int[] remapScratch = new int[256];
+    /// <summary>Each vertex's window position, and whether it is in front of the eye (z 1) or not (z 0).</summary>
+    private Vector3[] screenScratch = new Vector3[256];
+    // set by the drawing thread before the baking starts: the largest rectangle the interface paints over (with a
+    // pixel's margin inside it), in which triangles are left out, and the camera's matrix and window size
+    private bool hideUnderCover;
+    private float coverX0, coverY0, coverX1, coverY1, screenWidth, screenHeight;
+    private Matrix4x4 coverViewProjection;
     private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
     private bool orthographic;
 
@@ -136,6 +144,15 @@ internal sealed unsafe partial class SceneRenderer
         sealedCount = 0;
         secondDraws = secondTriangles = secondVertices = sealedVertices = 0;
         secondMs = 0;
+        hideUnderCover = false;
+        if (drawingToWindow && LargestCovered() is { } cover)
+        {
+            hideUnderCover = true;
+            coverX0 = cover.x + 1; coverY0 = cover.y + 1; coverX1 = cover.xMax - 1; coverY1 = cover.yMax - 1;
+            screenWidth = Raylib.GetScreenWidth();
+            screenHeight = Raylib.GetScreenHeight();
+            coverViewProjection = coverCamera!.viewProjectionMatrix;
+        }
         secondThisCamera = second is not null && baker is not null && drawingToWindow;
         if (secondThisCamera)
         {
@@ -240,9 +257,16 @@ internal sealed unsafe partial class SceneRenderer
     private void Bake(Batch b, int instance)
     {
         var verts = GpuMeshCache.Faces(b.mesh, b.entry, out var tris, out var faceColors);
-        if (worldScratch.Length < verts.Length) { worldScratch = new Vector3[verts.Length * 2]; remapScratch = new int[verts.Length * 2]; }
+        if (worldScratch.Length < verts.Length)
+        {
+            worldScratch = new Vector3[verts.Length * 2];
+            remapScratch = new int[verts.Length * 2];
+            screenScratch = new Vector3[verts.Length * 2];
+        }
         var world = worldScratch;
         var remap = remapScratch;
+        var screen = screenScratch;
+        var hide = hideUnderCover;
 
         var mat = b.material;
         var mc = mat.color;
@@ -264,6 +288,7 @@ internal sealed unsafe partial class SceneRenderer
         // a mirroring transform turns the corners' winding round, the normal the lighting wants does not
         var flip = det < 0 ? -1f : 1f;
         for (var v = 0; v < verts.Length; v++) { world[v] = Transform(rx, ry, rz, verts[v]); remap[v] = -1; }
+        if (hide) ToScreen(world, screen, verts.Length);
         var n = bb.vertices;
         var ni = bb.indexCount;
         var pos = bb.positions;
@@ -278,6 +303,7 @@ internal sealed unsafe partial class SceneRenderer
             if (cull && Vector3.Dot(cr, ortho ? orthoEye : eye - a) <= 0) continue;
             var len2 = cr.LengthSquared();
             if (len2 <= 0) continue; // no area, nothing to see
+            if (hide && UnderCover(screen[i0]) && UnderCover(screen[i1]) && UnderCover(screen[i2])) continue;
             var baseColor = faceColors[t] * tint;
             var rgb = new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
             if (!unlit) rgb *= ambientColor + lightColor * MathF.Max(Vector3.Dot(cr, toLight) * flip / MathF.Sqrt(len2), 0f);
@@ -292,6 +318,23 @@ internal sealed unsafe partial class SceneRenderer
         bb.vertices = n;
         bb.indexCount = ni;
     }
+
+    private void ToScreen(Vector3[] world, Vector3[] screen, int count)
+    {
+        var m = coverViewProjection;
+        float hw = screenWidth * 0.5f, hh = screenHeight * 0.5f;
+        for (var v = 0; v < count; v++)
+        {
+            var q = Vector4.Transform(new Vector4(world[v], 1), m);
+            screen[v] = q.W > 1e-5f ? new Vector3((q.X / q.W + 1) * hw, (1 - q.Y / q.W) * hh, 1) : default;
+        }
+    }
+
+    /// <summary>
+    /// Whether a corner lies in the cover: a triangle with all three there is inside it (every pixel whose centre it
+    /// covers is one the interface paints over).
+    /// </summary>
+    private bool UnderCover(Vector3 p) => p.Z > 0 && p.X >= coverX0 && p.X <= coverX1 && p.Y >= coverY0 && p.Y <= coverY1;
 
     private static void Reserve(BakedBatch bb, int vertices, int indices)
     {

@@ -50,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private Vector3 eyePosition;
     private bool drawingToWindow;
     private IReadOnlyList<Quellmoor.Engine.UI.RectF>? covered;
+    private Camera? coverCamera;
 
     private sealed class Batch
     {
@@ -310,6 +311,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void CollectMeshes(Camera cam, RenderWorld world, int frame)
     {
+        coverCamera = cam;
         drawn.Clear();
         transparent.Clear();
         pass++;
