@@ -28,10 +28,11 @@ public sealed class RaylibHostOptions
     public float? fixedFrameDelta { get; set; }
     /// <summary>
     /// Let the thread that bakes the processor chunks draw a share of them through a second OpenGL context on the
-    /// window (Linux with Mesa's software rasteriser, which sets up every triangle on the drawing thread). The
-    /// environment variable QUELLMOOR_ONE_CONTEXT=1 turns it off as well.
+    /// window (Linux with Mesa's software rasteriser, which sets up every triangle on the drawing thread). Off unless
+    /// QUELLMOOR_TWO_CONTEXTS=1: the frames come no sooner on the whole, and the second context's hand-overs cost
+    /// the machine several milliseconds of processor time a frame. QUELLMOOR_ONE_CONTEXT=1 turns it off even when asked for.
     /// </summary>
-    public bool bakerContext { get; set; } = true;
+    public bool bakerContext { get; set; } = Environment.GetEnvironmentVariable("QUELLMOOR_TWO_CONTEXTS") == "1";
     /// <summary>
     /// Leave the 3D picture unshaded under the interface's opaque rectangles and take the interface's shortcuts
     /// (see <see cref="Rendering.UiRenderer"/>): the same picture for fewer shaded pixels; off, everything is drawn the

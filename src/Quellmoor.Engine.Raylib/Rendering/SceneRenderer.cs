@@ -8,6 +8,8 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 public struct RenderStats
 {
     public int cameras, visible, culled, drawCalls, instanced, transparent;
+    /// <summary>Of <see cref="culled"/>, those in view but wholly under the interface's opaque rectangles.</summary>
+    public int underInterface;
     /// <summary>Meshes merged on the processor into one draw per material.</summary>
     public int batched;
     /// <summary>Triangles of the processor batches handed to the driver (those facing the eye).</summary>
@@ -28,7 +30,7 @@ public struct RenderStats
 /// mesh and material (meshes with one colour per face merged on the processor into a few chunks, nearest first,
 /// others one instanced draw per batch), transparent meshes back to front without depth writes, then
 /// lines, 3D text and particles. Only objects whose layer is in the camera's culling mask and whose bounds touch
-/// its view are drawn. Drawing reads the scene and never changes it.
+/// its view, and that are not wholly under what the interface paints over, are drawn. Drawing reads the scene and never changes it.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -65,7 +67,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
-    public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts, bool bakerContext = true)
+    public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts, bool bakerContext = false)
     {
         this.meshes = meshes; this.textures = textures; this.fonts = fonts;
         if (Environment.ProcessorCount >= MinProcessorsForBaker)
@@ -124,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Clear(cam);
         Begin3D(cam);
         if (drawingToWindow) MaskCovered();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawGradient(cam, lit.Plain);
+        if (cam.clearFlags == CameraClearFlags.Gradient) DrawBackground(cam);
         Rlgl.DrawRenderBatchActive();
         // the baking thread's context must find the window cleared; otherwise nothing is handed to the rasteriser
         // before the frame is presented (each hand-over wakes all of its threads)
@@ -213,6 +215,40 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// The gradient, for the window only around the largest rectangle the interface paints over: the same sheet drawn
+    /// through the clip of each band round it, so that every other pixel is painted as it would be by the whole sheet.
+    /// </summary>
+    private void DrawBackground(Camera cam)
+    {
+        var hole = drawingToWindow ? LargestCovered() : null;
+        if (hole is not { } h) { DrawGradient(cam, lit.Plain); return; }
+        var window = new Quellmoor.Engine.UI.RectF(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        foreach (var band in Quellmoor.Engine.UI.UiOcclusion.Around(window, h))
+        {
+            Raylib.BeginScissorMode((int)band.x, (int)band.y, (int)band.width, (int)band.height);
+            DrawGradient(cam, lit.Plain);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>The largest covered rectangle inside the window, in whole pixels, when it is worth the bands' extra draws.</summary>
+    private Quellmoor.Engine.UI.RectF? LargestCovered()
+    {
+        if (covered is not { Count: > 0 }) return null;
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Quellmoor.Engine.UI.RectF? best = null;
+        var bestArea = 0.05f * w * h;
+        foreach (var c in covered)
+        {
+            float x0 = MathF.Max(0, MathF.Ceiling(c.x)), y0 = MathF.Max(0, MathF.Ceiling(c.y));
+            float x1 = MathF.Min(w, MathF.Floor(c.xMax)), y1 = MathF.Min(h, MathF.Floor(c.yMax));
+            var area = (x1 - x0) * (y1 - y0);
+            if (x1 > x0 && y1 > y0 && area > bestArea) { best = new Quellmoor.Engine.UI.RectF(x0, y0, x1 - x0, y1 - y0); bestArea = area; }
+        }
+        return best;
+    }
+
+    /// <summary>
     /// The background gradient as a sheet just inside the far plane, without depth writes, painted first and handed
     /// to the rasteriser with the clear: it is shaded while the processor is still walking and baking the scene,
     /// where painting only the uncovered pixels after the opaque meshes would add to the end of the frame.
@@ -280,6 +316,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var frustum = new Frustum(cam.viewProjectionMatrix);
         var eye = cam.transform.position;
         var mask = cam.cullingMask;
+        var viewProjection = cam.viewProjectionMatrix;
+        var covers = drawingToWindow && covered is { Count: > 0 } ? covered : null;
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         foreach (var r in world.meshRenderers.Items)
         {
             if ((mask & (1 << r.gameObject.layer)) == 0) continue;
@@ -290,6 +329,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var m = r.transform.localToWorldMatrix;
             var box = entry.bounds.Transformed(m);
             if (!frustum.Intersects(box)) { stats.culled++; continue; }
+            if (covers is not null && ScreenBounds.Of(box, viewProjection, width, height, out var onScreen) && ScreenBounds.InsideAny(onScreen, covers))
+            {
+                stats.culled++;
+                stats.underInterface++;
+                continue;
+            }
             stats.visible++;
             var mat = r.sharedMaterial ?? fallbackMaterial;
             if (mat.transparent)

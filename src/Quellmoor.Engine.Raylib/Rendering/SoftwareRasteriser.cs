@@ -14,8 +14,9 @@ internal static partial class SoftwareRasteriser
     /// The rasteriser starts a thread per processor and wakes every one of them whenever work is handed over (each
     /// flush of a chunk, each swap); on a virtual machine a wake-up is an interrupt to another processor, and with
     /// fifteen threads the submitting thread — the one the frame waits for — spent about a millisecond per hand-over
-    /// waking them. With two threads handing over work (the drawing and the baking thread), eight did best here
-    /// (measured from four to fifteen). Two processors are left to those two threads.
+    /// waking them. Now that a frame is handed over once, four and eight cost the same processor time per frame
+    /// on the largest level (within the noise of a shared machine) and eight gave the shorter uncapped frame.
+    /// Two processors are left to the drawing and the baking thread.
     /// </summary>
     public static void LimitThreads()
     {

@@ -255,8 +255,8 @@ public sealed class WindowTests
     }
 
     /// <summary>
-    /// Under the interface's opaque rectangles the scene is left unshaded and the rectangles are written without
-    /// blending: a scene under a dimmed backdrop, a rounded card (its corners show the scene), a square band half off
+    /// Under the interface's opaque rectangles the scene is left unshaded (objects wholly under them are not drawn,
+    /// the background is painted round them) and the rectangles are written without blending: a scene under a dimmed backdrop, a rounded card (its corners show the scene), a square band half off
     /// the window and text over the card must come out pixel for pixel as when everything is drawn the plain way.
     /// </summary>
     [SkippableFact]
@@ -287,7 +287,8 @@ public sealed class WindowTests
                 host.RunFrames(3);
                 host.RequestScreenshot(file);
                 host.RunFrames(1);
-                if (skip) Assert.True(host.LastFrameStats.visible > 0, "the scene drew nothing");
+                if (skip) Assert.True(host.LastFrameStats.visible > 0 && host.LastFrameStats.underInterface > 0,
+                    $"{host.LastFrameStats.visible} objects drawn, {host.LastFrameStats.underInterface} left out under the card: nothing to compare");
             }
             Image plain = Raylib.LoadImage(pictures[0]), skipped = Raylib.LoadImage(pictures[1]);
             try
