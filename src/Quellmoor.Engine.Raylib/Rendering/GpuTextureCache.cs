@@ -38,6 +38,9 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public int TargetCount => targets.Count;
 
+    /// <summary>The interface's small pictures and its shapes' white, in one texture.</summary>
+    public UiAtlas Atlas { get; } = new();
+
     /// <summary>The GPU texture to sample for an engine texture, or null when there is nothing to show yet.</summary>
     public Rl.Texture2D? Get(Texture? texture, int frame) => texture switch
     {
@@ -143,6 +146,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         foreach (var e in images.Values) Raylib.UnloadTexture(e.gpu);
         foreach (var e in targets.Values) Unload(e);
         images.Clear(); targets.Clear();
+        Atlas.Dispose();
     }
 
     private static void Unload(Target e)

@@ -9,8 +9,9 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// Draws the interface's list over the 3D picture: rounded rectangles, images and render textures cut by their
 /// fill, and text laid out by <see cref="TextLayout"/> with the measurer the toolkit also uses. Clip rectangles
 /// become scissor boxes. The picture is that of drawing the list in order, with less work: commands are drawn in
-/// runs of one texture, blending and clip (<see cref="UiBatchOrder"/>), opaque fills without blending, and a
+/// runs of one texture, blending and clip (<see cref="UiBatchOrder"/>), large opaque fills without blending, and a
 /// translucent rectangle's part that a later opaque rectangle paints over is left out (<see cref="UiOcclusion"/>).
+/// Plain shapes and small pictures come from one texture (<see cref="UiAtlas"/>), so that they share runs.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -52,10 +53,36 @@ internal sealed class UiRenderer
     /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in.</summary>
     public int LastRuns { get; private set; }
 
+    /// <summary>
+    /// Below this many pixels an opaque fill is blended like the rest: its few pixels cost less than the two
+    /// changes of drawing state that would put it in a run of its own (the picture is the same either way).
+    /// </summary>
+    public const float MinUnblendedArea = 16000;
+
+    /// <summary>
+    /// A rounded layer's covered part is left out only when it is at least this large: it is cut by a clip for each
+    /// band around the hole, and each change of clip is a draw call.
+    /// </summary>
+    public const float MinRoundedHoleArea = 100000;
+
     public int Draw(UiDrawList list, int frame)
     {
         scissor = null;
         var commands = list.Commands;
+        var atlas = textures.Atlas;
+        var shapes = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(atlas.Texture, atlas.White);
+        try { return DrawList(commands, frame); }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SetShapesTexture(shapes, shapesRect);
+        }
+    }
+
+    private int DrawList(List<UiDrawCommand> commands, int frame)
+    {
         UiOcclusion.Occluders(commands, occluders);
         drawn.Clear(); keys.Clear(); bounds.Clear(); holes.Clear(); states.Clear();
         for (var i = 0; i < commands.Count; i++)
@@ -66,6 +93,8 @@ internal sealed class UiRenderer
             // an opaque fill writes its pixels without reading them: cutting out its covered part saves less than the
             // extra runs and clips cost
             var hole = Opaque(c) || !shortcuts ? null : UiOcclusion.Hole(commands, occluders, i);
+            if (hole is { } h && h.width >= c.rect.width && h.height >= c.rect.height) continue; // painted over entirely
+            if (hole is { } hr && c.cornerRadius > 0 && hr.width * hr.height < MinRoundedHoleArea) hole = null;
             drawn.Add(i);
             holes.Add(hole);
             keys.Add(StateOf(c, hole, frame));
@@ -81,7 +110,7 @@ internal sealed class UiRenderer
         foreach (var k in order)
         {
             var c = commands[drawn[k]];
-            SetBlending(!shortcuts || !Opaque(c));
+            SetBlending(!shortcuts || !Unblended(c));
             SetClip(c.clip);
             if (holes[k] is { } hole)
             {
@@ -110,6 +139,8 @@ internal sealed class UiRenderer
     /// </summary>
     private static bool Opaque(in UiDrawCommand c) => c.kind == UiDrawKind.Rect && c.color.ToRl().A == 255;
 
+    private static bool Unblended(in UiDrawCommand c) => Opaque(c) && c.rect.width * c.rect.height >= MinUnblendedArea;
+
     private void SetBlending(bool on)
     {
         if (on == blending) return;
@@ -129,15 +160,22 @@ internal sealed class UiRenderer
         var rounded = c.cornerRadius > 0 && Math.Min(c.rect.width, c.rect.height) > 0;
         if (rounded && (hole is not null || (c.kind == UiDrawKind.Rect && c.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)))
             return UiBatchOrder.Alone;
-        uint texture = c.kind switch
-        {
-            UiDrawKind.Text => fonts.Pick(c.fontSize).Texture.Id,
-            UiDrawKind.Texture => textures.Get(c.texture, frame)?.Id ?? 0,
-            _ => 0,
-        };
-        var key = (texture, Opaque(c), c.clip);
+        var key = (TextureOf(c, frame), Unblended(c), c.clip);
         if (!states.TryGetValue(key, out var id)) states[key] = id = states.Count;
         return id;
+    }
+
+    /// <summary>The texture a command draws from.</summary>
+    private uint TextureOf(in UiDrawCommand c, int frame)
+    {
+        if (c.kind == UiDrawKind.Text) return fonts.Pick(c.fontSize).Texture.Id;
+        if (c.kind == UiDrawKind.Rect && c.fillMethod == FillMethod.Radial360) return Rlgl.GetTextureIdDefault();
+        if (c.kind == UiDrawKind.Texture)
+        {
+            if (c.texture is Texture2D t && textures.Atlas.Place(t) is not null) return textures.Atlas.Texture.Id;
+            if (textures.Get(c.texture, frame) is { } own) return own.Id;
+        }
+        return textures.Atlas.Texture.Id;
     }
 
     /// <summary>A rectangle the command paints nothing outside of: its rect, or for text its laid-out lines with room for glyphs and outline.</summary>
@@ -220,11 +258,18 @@ internal sealed class UiRenderer
 
     private void DrawTexture(in UiDrawCommand c, int frame)
     {
-        var tex = textures.Get(c.texture, frame);
-        if (tex is null) { DrawRect(c with { kind = UiDrawKind.Rect }); return; }
-        var t = tex.Value;
-        var tint = c.color.ToRl();
         var uv = c.uvRect.width == 0 && c.uvRect.height == 0 ? new RectF(0, 0, 1, 1) : c.uvRect;
+        Rl.Texture2D t;
+        if (c.texture is Texture2D small && textures.Atlas.Place(small) is { } at)
+        {
+            // the same part of the picture, where it stands in the atlas
+            t = textures.Atlas.Texture;
+            uv = new RectF((at.x + uv.x * small.width) / t.Width, (at.y + uv.y * small.height) / t.Height,
+                uv.width * small.width / t.Width, uv.height * small.height / t.Height);
+        }
+        else if (textures.Get(c.texture, frame) is { } own) t = own;
+        else { DrawRect(c with { kind = UiDrawKind.Rect }); return; }
+        var tint = c.color.ToRl();
         if (c.fillMethod == FillMethod.Radial360) { Radial(c with { uvRect = uv }, t, tint); return; }
         var dst = c.rect;
         if (c.fillMethod is FillMethod.Horizontal or FillMethod.Vertical)

@@ -91,7 +91,8 @@ public sealed partial class Runtime
         accumulator += t.deltaTime;
         double step = t.fixedDeltaTime;
         var steps = 0;
-        while (step > 0 && accumulator >= step - StepTolerance && steps < MaxStepsPerFrame)
+        // a step that stops the clock (time scale 0) is this frame's last: the steps still owed wait for the clock
+        while (step > 0 && accumulator >= step - StepTolerance && steps < MaxStepsPerFrame && t.timeScale > 0)
         {
             accumulator -= step; // may dip a hair below zero: repaid by the next frame, so no drift
             steps++;

@@ -4,6 +4,7 @@ using Quellmoor.Engine.UI;
 using Quellmoor.Tests;
 using Raylib_cs;
 using Color = Quellmoor.Engine.Rendering.Color;
+using Texture2D = Quellmoor.Engine.Rendering.Texture2D;
 
 namespace Quellmoor.Engine.Tests.Rendering;
 
@@ -81,5 +82,56 @@ public sealed class UiPictureTests
             if (plain.AsSpan(i, 4).SequenceEqual(quick.AsSpan(i, 4)) is false) differing++;
         Assert.True(differing == 0, $"{differing} pixels differ from the picture drawn in order");
         Assert.True(runs < list.Commands.Count, $"{runs} runs for {list.Commands.Count} commands: nothing was drawn together");
+    }
+
+    /// <summary>A picture with a clear frame, so that wrapping and clamping at its edges read the same pixels.</summary>
+    private static Texture2D Picture(TextureWrapMode wrap)
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n) { wrapMode = wrap };
+        var px = t.GetPixels();
+        for (var y = 2; y < n - 2; y++)
+        for (var x = 2; x < n - 2; x++)
+            px[y * n + x] = new Color(x / (float)n, y / (float)n, (x * 7 + y * 3) % 17 / 17f, (x + y) % 5 == 0 ? 0.3f : 1f);
+        t.Apply();
+        return t;
+    }
+
+    [SkippableFact]
+    public void A_picture_drawn_from_the_atlas_is_that_of_a_texture_of_its_own()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        var ui = new UiRenderer(host.Fonts, textures);
+        var inAtlas = Picture(TextureWrapMode.Clamp);
+        var own = Picture(TextureWrapMode.Repeat);
+        Assert.True(UiAtlas.Takes(inAtlas) && !UiAtlas.Takes(own));
+
+        UiDrawList Drawn(Texture2D t)
+        {
+            var list = new UiDrawList();
+            UiDrawCommand Image(float x, float y, float size) =>
+                UiDrawCommand.Whole(UiDrawKind.Texture, new RectF(x, y, size, size), Color.white, null) with { texture = t };
+            UiDrawCommand[] commands =
+            [
+                Image(10, 10, 21),                                              // made smaller, as icons are
+                Image(40, 10, 64),
+                Image(110, 10, 150),                                            // made larger: the edges are filtered
+                Image(270, 10, 100) with { uvRect = new RectF(0.25f, 0.5f, 0.5f, 0.5f) },
+                Image(10, 170, 100) with { fillMethod = FillMethod.Horizontal, fillAmount = 0.6f, color = new Color(1, 0.5f, 0.5f, 0.8f) },
+                Image(120, 170, 100) with { fillMethod = FillMethod.Vertical, fillAmount = 0.3f, fillReverse = true },
+                Image(230, 170, 100) with { fillMethod = FillMethod.Radial360, fillAmount = 0.7f },
+            ];
+            foreach (var c in commands) list.Add(c);
+            return list;
+        }
+
+        var expected = Picture(ui, Drawn(own), shortcuts: true);
+        var atlas = Picture(ui, Drawn(inAtlas), shortcuts: true);
+        var differing = 0;
+        for (var i = 0; i < expected.Length; i += 4)
+            if (expected.AsSpan(i, 4).SequenceEqual(atlas.AsSpan(i, 4)) is false) differing++;
+        Assert.True(differing == 0, $"{differing} pixels differ from the picture drawn from its own texture");
     }
 }
