@@ -26,9 +26,11 @@ public sealed class EditorWindowTests : IDisposable
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        // read while waiting: a search that never finds its window must not hold the test past the wait
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(60_000)) p.Kill(true);
-        return output.Trim();
+        return (stdout.Result + stderr.Result).Trim();
     }
 
     [SkippableFact]

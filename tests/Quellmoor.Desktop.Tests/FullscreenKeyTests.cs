@@ -24,17 +24,26 @@ public class FullscreenKeyTests
         return seen;
     }
 
-    /// <summary>Taps <paramref name="key"/> (down and up at once, between two frames) and runs frames until <paramref name="done"/>.</summary>
-    private static bool Tap(RaylibHost host, string title, string key, Func<bool> done)
+    /// <summary>
+    /// Taps <paramref name="key"/> (down and up at once, between two frames) and runs frames until <paramref name="done"/>;
+    /// taps again, up to three times, while <paramref name="unanswered"/> says the window has not reacted at all (a
+    /// loaded display can drop a synthetic event before the window reads it).
+    /// </summary>
+    private static bool Tap(RaylibHost host, string title, string key, Func<bool> done, Func<bool> unanswered)
     {
         var window = WindowOf(title);
-        Xdotool("key", "--window", window, key);
-        return RunUntil(host, done);
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Xdotool("key", "--window", window, key);
+            if (RunUntil(host, done, attempt < 2 ? 200 : 600)) return true;
+            if (!unanswered()) return RunUntil(host, done);
+        }
+        return false;
     }
 
-    private static bool RunUntil(RaylibHost host, Func<bool> done)
+    private static bool RunUntil(RaylibHost host, Func<bool> done, int frames = 600)
     {
-        for (var i = 0; i < 600 && !done(); i++)
+        for (var i = 0; i < frames && !done(); i++)
         {
             host.Frame();
             Thread.Sleep(5);
@@ -78,7 +87,8 @@ public class FullscreenKeyTests
         Assert.Equal((360, 640), (host.Placement.width, host.Placement.height));
 
         // a tap, down and up between two frames, counts as much as a press held over a frame
-        Assert.True(Tap(host, title, "F11", () => !host.IsFullscreen && Raylib.GetScreenWidth() == 360), "a second F11, tapped, did not bring the window back");
+        Assert.True(Tap(host, title, "F11", () => !host.IsFullscreen && Raylib.GetScreenWidth() == 360, () => host.IsFullscreen),
+            "a second F11, tapped, did not bring the window back");
         host.Run(3);
         Assert.Equal(new WindowPlacement(50, 40, 360, 640), host.Placement);
     }

@@ -99,4 +99,17 @@ public class PauseTests : IDisposable
         Assert.Equal(hinted, hint is not null);
         if (hint is not null) Assert.NotEqual("", hint.Text);
     }
+
+    [Fact]
+    public void Quitting_during_the_ending_beat_leaves_the_result_unopened()
+    {
+        Start(1);
+        w.Session.player!.Die();
+        w.Host.Step(2);
+        var opened = false;
+        EndingShow.AfterBeat(() => opened = true);
+        w.Host.Runtime.Quit();
+        w.Host.Runtime.Shutdown();
+        Assert.False(opened);
+    }
 }

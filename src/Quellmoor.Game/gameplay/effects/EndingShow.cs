@@ -126,10 +126,11 @@ public sealed class EndingShow : Component
         run?.Invoke();
     }
 
-    // a scene left during the beat still opens its result
+    // a scene left during the beat still opens its result, unless the game is quitting: there is nothing to open it on
     protected override void OnDestroy()
     {
         if (player is not null) player.Died -= OnDied;
-        Release();
+        if (Runtime is { QuitRequested: true }) pending = null;
+        else Release();
     }
 }
