@@ -269,8 +269,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Vector3 bl = centre - right * hw - up * hh, br = centre + right * hw - up * hh;
         var top = cam.backgroundTop.ToRl();
         var bottom = cam.backgroundBottom.ToRl();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // it is the first thing drawn after the depth clear and would pass everywhere: no depth read per pixel (what
+        // the interface covers it may paint, the interface paints over)
+        Rlgl.DisableDepthTest();
         // most of the picture is often background: no texture lookup for it
         Raylib.BeginShaderMode(plain);
         Rlgl.Begin(DrawMode.Triangles);
@@ -278,6 +282,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Vertex(tl, top); Vertex(br, bottom); Vertex(tr, top);
         Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
