@@ -20,6 +20,12 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Larger meshes stay on the GPU path (a big merged mesh is one draw already and costly to redo each frame).</summary>
     private const int MaxBakedTriangles = 16384;
+    /// <summary>
+    /// Chunks after which the frame is handed to the rasteriser once before it is presented: it shades the nearest
+    /// surfaces while the rest is submitted, which kept the uncapped frame as short as with a hand-over per chunk,
+    /// for one wake-up of its threads instead of one per chunk.
+    /// </summary>
+    private const int FlushAfter = 2;
 
     /// <summary>16-bit indices: no chunk holds more vertices than that.</summary>
     private const int MaxBatchVertices = ushort.MaxValue + 1;
@@ -32,9 +38,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The second chunk's vertices; each further chunk takes half as many, down to <see cref="MinChunkVertices"/>,
-    /// so that the driver takes each one while the baking thread fills the next. Chunks are not flushed: the
-    /// rasteriser gets the whole frame at once when it is presented, since every hand-over wakes all of its
-    /// threads, and those wake-ups cost more processor time than an early start saves.
+    /// so that the driver takes each one while the baking thread fills the next. Chunks are not flushed one by one
+    /// (see <see cref="FlushAfter"/>): every hand-over wakes all of the rasteriser's threads, and those wake-ups
+    /// cost more processor time than an early start saves.
     /// </summary>
     internal const int ChunkVertices = 4096;
 
@@ -168,7 +174,13 @@ internal sealed unsafe partial class SceneRenderer
         var spin = new SpinWait();
         while (true)
         {
-            if (drawnChunks < Volatile.Read(ref sealedCount)) { DrawChunk(sealedChunks[drawnChunks++]); spin = default; continue; }
+            if (drawnChunks < Volatile.Read(ref sealedCount))
+            {
+                DrawChunk(sealedChunks[drawnChunks++]);
+                if (drawnChunks == FlushAfter) Gl.Flush();
+                spin = default;
+                continue;
+            }
             if (baker is null || baker.Done)
             {
                 if (drawnChunks < Volatile.Read(ref sealedCount)) continue;
