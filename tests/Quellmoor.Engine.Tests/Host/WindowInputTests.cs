@@ -57,18 +57,29 @@ public sealed class WindowInputTests
     }
 
     /// <summary>
-    /// Does one input between two frames until the game has seen <paramref name="expected"/> of it, three tries at
+    /// Does one input between two frames until the game has seen <paramref name="expected"/> of it, a dozen tries at
     /// most: other test runs may share the display and put their windows over this one or take the focus, as on a
     /// desktop a person would try again. Input that is lost is lost every time, so it still fails.
     /// </summary>
     private static void Until(RaylibHost host, Func<int> seen, int expected, params string[] xdotool)
     {
-        for (var attempt = 0; attempt < 3 && seen() < expected; attempt++)
+        for (var attempt = 0; attempt < Attempts && seen() < expected; attempt++)
         {
+            WaitOutOthers(host, attempt);
             Xdotool(xdotool);
             Thread.Sleep(100);
             host.RunFrames(3);
         }
+    }
+
+    // another run's window over this one (a full-screen one stays up for seconds) is waited out a little longer each try
+    private const int Attempts = 12;
+
+    private static void WaitOutOthers(RaylibHost host, int attempt)
+    {
+        if (attempt == 0) return;
+        Thread.Sleep(250 * attempt);
+        host.RunFrames(2);
     }
 
     [SkippableFact]
@@ -109,8 +120,9 @@ public sealed class WindowInputTests
                 $"after {click} clicks the game saw the button go down {watcher.clicks} and up {watcher.releases} times");
         }
         // a press held over frames is one click, as before
-        for (var attempt = 0; attempt < 3 && watcher.clicks < 4; attempt++)
+        for (var attempt = 0; attempt < Attempts && watcher.clicks < 4; attempt++)
         {
+            WaitOutOthers(host, attempt);
             Xdotool([.. onWindow, "mousedown", "1"]);
             Thread.Sleep(100);
             host.RunFrames(3);
