@@ -6,6 +6,7 @@ using Newtonsoft.Json.Linq;
 using Quellmoor.Core;
 using Quellmoor.Gameplay;
 using Quellmoor.Scenes;
+using static Quellmoor.Tests.DashboardPage;
 
 namespace Quellmoor.Integration.Tests;
 
@@ -74,17 +75,6 @@ public sealed class DashboardFromClientsTests : IDisposable
         using var answer = http.GetAsync("admin").GetAwaiter().GetResult();
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         return answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-    }
-
-    private static Dictionary<string, string> Figures(string page) =>
-        Regex.Matches(page, "data-figure=\"([^\"]+)\"><div class=\"value\">([^<]*)</div>").ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
-
-    private static List<string[]> Rows(string page, string table)
-    {
-        var body = Regex.Match(page, $"data-table=\"{table}\">.*?<tbody>(.*?)</tbody>", RegexOptions.Singleline).Groups[1].Value;
-        return Regex.Matches(body, "<tr>(.*?)</tr>", RegexOptions.Singleline)
-            .Select(r => Regex.Matches(r.Groups[1].Value, "<td[^>]*>(.*?)</td>", RegexOptions.Singleline).Select(c => WebUtility.HtmlDecode(c.Groups[1].Value)).ToArray())
-            .Where(r => r.Length > 1).ToList();
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Quellmoor.Server.Storage;
+using static Quellmoor.Tests.DashboardPage;
 
 namespace Quellmoor.Server.Tests;
 
@@ -81,17 +82,6 @@ public sealed class DashboardTests
             """{"skins":{"1":{"item":11,"skin_level":1001,"price_level":120},"2":{"skin_level":1002,"price_level":200}}}""", 1_700_000_000_000)));
         Assert.True(await server.Store.PublishDataFileAsync(new DataFileRecord(2, "lang_ru.json", 8, """{"k":"v"}""", 1_700_000_100_000)));
         return players;
-    }
-
-    private static Dictionary<string, string> Figures(string page) =>
-        Regex.Matches(page, "data-figure=\"([^\"]+)\"><div class=\"value\">([^<]*)</div>").ToDictionary(m => m.Groups[1].Value, m => WebUtility.HtmlDecode(m.Groups[2].Value));
-
-    private static List<string[]> Rows(string page, string table)
-    {
-        var body = Regex.Match(page, $"data-table=\"{table}\">.*?<tbody>(.*?)</tbody>", RegexOptions.Singleline).Groups[1].Value;
-        return Regex.Matches(body, "<tr>(.*?)</tr>", RegexOptions.Singleline)
-            .Select(r => Regex.Matches(r.Groups[1].Value, "<td[^>]*>(.*?)</td>", RegexOptions.Singleline).Select(c => WebUtility.HtmlDecode(c.Groups[1].Value)).ToArray())
-            .Where(r => r.Length > 1).ToList();
     }
 
     [Fact]
