@@ -67,11 +67,21 @@ public static partial class Launcher
     {
         var done = false;
         var frames = 0;
+        var last = new System.Numerics.Vector4(float.NaN);
         return () =>
         {
-            if (done || ++frames < 30) return; // by then the window stands where it stays
+            if (done) return;
             var editor = runtime.FindObjectOfType<LevelEditor>();
             if (editor?.Document is not { } doc || editor.viewCamera is not { } cam || editor.tower is not { } tower) return;
+            // reported once the view has stood still for 30 frames: a window still being placed or resized, or a tower
+            // still turning, would move every point after it was reported
+            var probe = cam.WorldToScreenPoint(System.Numerics.Vector3.Transform(SectorPicker.Centre(0, 0), tower.transform.localToWorldMatrix));
+            var saveRect = runtime.FindObjectsOfType<Engine.UI.Button>().FirstOrDefault(b => b.name == "ToolSave")?.GetComponent<Engine.UI.RectTransform>()?.worldRect;
+            var now = new System.Numerics.Vector4(probe.X, probe.Y, saveRect?.x ?? -1, saveRect?.y ?? -1);
+            var moved = !(System.Numerics.Vector4.DistanceSquared(now, last) < 0.25f);
+            last = now;
+            if (moved) frames = 0;
+            if (++frames < 30) return;
             done = true;
             for (var layer = 0; layer < Math.Min(3, doc.Level.layers.Count); layer++)
                 for (var sector = 0; sector < 24; sector++)
