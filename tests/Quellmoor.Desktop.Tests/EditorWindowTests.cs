@@ -21,9 +21,32 @@ public sealed class EditorWindowTests : IDisposable
 
     private static string Shipped(int index) => File.ReadAllText(Path.Combine(ShippedPackValidationTests.Assets, LevelPack.FOLDER, index + ".json"));
 
-    private static string Run(string file, params string[] args)
+    // the editor and its pointer get an X display of their own: real clicks go to whatever window is under the
+    // pointer, and other test runs open windows on the shared display meanwhile
+    private string? display;
+
+    private Process? StartDisplay()
+    {
+        if (!File.Exists("/usr/bin/Xvfb")) return null;
+        var psi = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        var xvfb = Process.Start(psi)!;
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var number = xvfb.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(number.Result, out var n))
+        {
+            display = ":" + n;
+            return xvfb;
+        }
+        xvfb.Kill(true);
+        return null;
+    }
+
+    private string Run(string file, params string[] args)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         // read while waiting: a search that never finds its window must not hold the test past the wait
@@ -40,8 +63,10 @@ public sealed class EditorWindowTests : IDisposable
         Skip.If(Run("sh", "-c", "command -v xdotool") == "", "xdotool is not installed (.ci/run installs it)");
         var doc = Path.Combine(root, "work", "first.txt");
         File.WriteAllText(doc, Shipped(1));
+        using var xvfb = StartDisplay();
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"), "--editor", Path.Combine(root, "work"), "--editor-report",
                      "--verbose", "--data-dir", Path.Combine(root, "data") })
             psi.ArgumentList.Add(a);
@@ -106,6 +131,7 @@ public sealed class EditorWindowTests : IDisposable
         {
             if (!editor.HasExited) editor.Kill(true);
             editor.WaitForExit(10_000);
+            if (xvfb is { HasExited: false }) xvfb.Kill(true);
         }
     }
 
