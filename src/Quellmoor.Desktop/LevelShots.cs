@@ -32,7 +32,7 @@ public static class LevelShots
         {
             using var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta, audio = false });
             Launcher.StartGame(host.Runtime, o with { Level = 1, Autoplay = false });
-            if (!Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 1200))
+            if (!HostFrames.Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 1200))
             {
                 Console.Error.WriteLine("error: the first level did not start");
                 return ExitCodes.Failed;
@@ -82,25 +82,12 @@ public static class LevelShots
         session.LevelExit();
         WindowsControllerClose();
         session.LevelStart(new RoundStats(level));
-        return Until(host, () => session.player is { IsDestroyed: false } && host.Runtime.ActiveScene.name == BuildScenes.GameScene, 600);
+        return HostFrames.Until(host, () => session.player is { IsDestroyed: false } && host.Runtime.ActiveScene.name == BuildScenes.GameScene, 600);
     }
 
     private static void WindowsControllerClose()
     {
         foreach (var ad in Engine.Core.Object.FindObjectsOfType<Platform.InterstitialAdView>()) Engine.Core.Object.Destroy(ad.gameObject);
-        var windows = UI.WindowsController.Instance;
-        windows.ClearQueue();
-        foreach (var w in windows.ForcedWindows.ToList()) w.Hide();
-        windows.CloseCurrentWindow();
-    }
-
-    private static bool Until(RaylibHost host, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (!host.Frame()) return false;
-        }
-        return condition();
+        UI.WindowsController.Instance.CloseAll();
     }
 }

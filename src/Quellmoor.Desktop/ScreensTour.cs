@@ -72,20 +72,20 @@ public static class ScreensTour
                 Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = true });
                 Wait(host, 4);
                 stop(host, "Loading");
-                if (!Until(host, () => Game.HasInstance && Game.Instance.IsLoaded, 1200))
+                if (!HostFrames.Until(host, () => Game.HasInstance && Game.Instance.IsLoaded, 1200))
                 {
                     Console.Error.WriteLine("error: the game did not finish loading");
                     return ExitCodes.Failed;
                 }
                 // a brand-new player is sent straight into level 1: the level face first
-                Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 300);
+                HostFrames.Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 300);
                 Wait(host, 60);
                 ShowPowerUps();
                 Wait(host, 30);
                 stop(host, "Hud_level");
 
                 Game.Instance.ToMainMap();
-                Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.Map, 300);
+                HostFrames.Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.Map, 300);
                 Wait(host, 60);
                 stop(host, "Hud_map");
 
@@ -97,7 +97,7 @@ public static class ScreensTour
                     entry.Open(windows);
                     Wait(host, entry.Frames);
                     stop(host, entry.Name);
-                    CloseAll(windows);
+                    windows.CloseAll();
                     Wait(host, 30);
                 }
 
@@ -136,22 +136,5 @@ public static class ScreensTour
         var items = Game.Static.Items;
         if (items.Magnet is { } magnet) Assets.Scripts.Events.EventManager.Instance.TriggerEvent(new GameEvents.UseBoost(magnet, 8));
         if (items.Battery is { } battery) Assets.Scripts.Events.EventManager.Instance.TriggerEvent(new GameEvents.UseBoost(battery, 5));
-    }
-
-    private static void CloseAll(WindowsController windows)
-    {
-        windows.ClearQueue();
-        foreach (var w in windows.ForcedWindows.ToList()) w.Hide();
-        windows.CloseCurrentWindow();
-    }
-
-    private static bool Until(RaylibHost host, Func<bool> condition, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            if (!host.Frame()) return false;
-        }
-        return condition();
     }
 }

@@ -179,6 +179,14 @@ public sealed partial class WindowsController : Component
     /// <summary>Hides the current window, if there is one.</summary>
     public void CloseCurrentWindow() => CurrentWindow?.Hide();
 
+    /// <summary>Empties the queue and closes the forced windows and the current one (the picture tools start clean).</summary>
+    public void CloseAll()
+    {
+        ClearQueue();
+        foreach (var w in ForcedWindows.ToList()) w.Hide();
+        CloseCurrentWindow();
+    }
+
     private WindowTemplate? FindTemplate(Type type)
     {
         foreach (var t in Windows)
