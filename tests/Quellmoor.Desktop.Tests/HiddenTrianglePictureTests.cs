@@ -50,7 +50,9 @@ public sealed class HiddenTrianglePictureTests : IDisposable
             foreach (var level in Levels)
             {
                 Assert.True(LevelShots.Start(host, level), $"level {level} did not start");
-                host.Run(40);
+                // a player's tower is made over several frames
+                Assert.True(HostFrames.Until(host, () => Engine.Core.Object.FindObjectsOfType<Level.TowerEditor>().All(t => !t.Building), 600), $"level {level}'s tower was never finished");
+                host.Run(30);
                 LevelShots.WindowsControllerClose();
                 host.Run(2);
                 // the scene stands still from here: the same frame can be drawn both ways
@@ -65,11 +67,17 @@ public sealed class HiddenTrianglePictureTests : IDisposable
                     cam.transform.localPosition = start + new Vector3(0, height, 0);
                     view.localRotation = MathUtil.Yaw(turn) * startTurn;
                     var name = $"level {level}, camera {height:+0;-0;0}, turned {turn}°";
-                    var all = Picture(host, cull: false);
-                    var culled = Picture(host, cull: true);
-                    leftOut += host.LastFrameStats.occludedTriangles + host.LastFrameStats.occluded;
-                    var again = Picture(host, cull: false);
-                    var moved = Differing(all, again);
+                    Color[] all, culled;
+                    var moved = 0;
+                    // what still settles in the first frames of a view (the interface) is waited out
+                    for (var attempt = 0; ; attempt++)
+                    {
+                        all = Picture(host, cull: false);
+                        culled = Picture(host, cull: true);
+                        leftOut += host.LastFrameStats.occludedTriangles + host.LastFrameStats.occluded;
+                        moved = Differing(all, Picture(host, cull: false));
+                        if (moved == 0 || attempt == 3) break;
+                    }
                     if (moved > 0) { failures.Add($"{name}: the scene moved between two pictures ({moved} pixels)"); continue; }
                     var differing = Differing(all, culled);
                     if (differing > 0) failures.Add($"{name}: {differing} pixels differ, first at {FirstDifference(all, culled)}");
