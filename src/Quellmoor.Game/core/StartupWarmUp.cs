@@ -8,8 +8,8 @@ namespace Quellmoor.Core;
 /// <summary>
 /// The first use of what start-up's steps call once each — the JSON contracts of the record and of the first
 /// requests and answers, the action log's list, the masking of keys in logged text, the signature's hash, the
-/// address check and the request message — made on a worker while the window opens, so that the steps on the main
-/// thread find them ready. It works on throw-away objects only: nothing of the game's state is read or changed, and
+/// address check and the request message — and the HUD's icons, painted into the icon cache, made on a worker while
+/// the window opens, so that the steps on the main thread and the HUD at the end of loading find them ready. It works on throw-away objects only: nothing of the game's state is read or changed, and
 /// a warm-up that fails leaves each step to pay its first use itself.
 /// </summary>
 public static class StartupWarmUp
@@ -35,6 +35,7 @@ public static class StartupWarmUp
             var uname = new UserNameOperation.Request { data = new ServerUnameData() };
             var response = new LogicResponse();
             foreach (var value in new object[] { info, uname, response }) KeyMask.Mask(DataJson.Serialize(value));
+            KeyMask.Mask("{\"auth_key\":\"0\"}");
             var entry = new JObject { ["p"] = JToken.FromObject(info), ["r"] = JToken.FromObject(response) }.ToString(Formatting.None);
             JToken.Parse("[" + entry + "]").ToString(Formatting.None);
             // the server connection's first requests and the answers they get
@@ -46,6 +47,8 @@ public static class StartupWarmUp
             using var message = new HttpRequestMessage(HttpMethod.Post, "http://127.0.0.1:1/") { Content = new ByteArrayContent([]) };
             message.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("text/plain");
             _ = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+            // the HUD's icons (pictures in memory; the window gets them when they are first drawn)
+            _ = new[] { UI.Icons.Coin, UI.Icons.Bolt, UI.Icons.Magnet, UI.Icons.Battery, UI.Icons.Play, UI.Icons.Gear, UI.Icons.Shirt, UI.Icons.Badge };
             return true;
         }
         catch (Exception)
