@@ -137,7 +137,6 @@ public static partial class Launcher
         return failure is ConfigurationException ? ExitCodes.BadContent : ExitCodes.Failed;
     }
 
-    /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     /// <summary>The server inside the game, when this run has one.</summary>
     private static EmbeddedServer? embedded;
 
@@ -148,7 +147,8 @@ public static partial class Launcher
     /// Takes the address of the server inside the game for a run that plays against it (neither --offline nor
     /// --server), once, and points the game at it. The server itself starts when the game has loaded (or
     /// <see cref="EmbeddedStartAtLatest"/> on), so that its start does not compete with loading; what the game asks
-    /// of it before then waits for it.
+    /// of it before then waits for it. A developer's start in a level (--level) plays within frames of loading, so
+    /// there it starts at once and is up before the level begins, leaving the level's first seconds to the level.
     /// </summary>
     private static partial void BeginEmbeddedServer(DesktopOptions o)
     {
@@ -158,6 +158,11 @@ public static partial class Launcher
         if (server is null) return;
         server.Failed += () => Game.ExecuteOnMainThread(() => PlayWithoutServer(server.BaseUrl));
         embedded = server;
+        if (o.Level is not null)
+        {
+            server.Start();
+            return;
+        }
         Game.LoadCompleted += StartEmbeddedServer;
         Task.Delay(EmbeddedStartAtLatest).ContinueWith(_ => server.Start(), TaskScheduler.Default);
     }
@@ -209,6 +214,7 @@ public static partial class Launcher
         Interlocked.Exchange(ref early, null)?.Dispose();
     }
 
+    /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
         LevelScene.Autoplay = o.Autoplay;
