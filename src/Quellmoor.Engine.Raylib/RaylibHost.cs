@@ -39,6 +39,11 @@ public sealed class RaylibHostOptions
     /// plain way, to compare with.
     /// </summary>
     public bool skipCoveredPixels { get; set; } = true;
+    /// <summary>
+    /// Leave out the 3D triangles that nearer ones hide completely (see <see cref="Rendering.CoarseDepth"/>): the same
+    /// picture for fewer shaded pixels. On unless QUELLMOOR_OCCLUSION=0, to compare with.
+    /// </summary>
+    public bool occlusionCulling { get; set; } = Environment.GetEnvironmentVariable("QUELLMOOR_OCCLUSION") != "0";
 }
 
 /// <summary>
@@ -96,7 +101,7 @@ public sealed partial class RaylibHost : IDisposable
         Runtime = new Runtime(Platform).MakeCurrent();
         fonts = new FontLibrary(preparedFonts);
         UiSystem.TextMeasurer = fonts;
-        scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
+        scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext) { OcclusionCulling = o.occlusionCulling };
         ui = new UiRenderer(fonts, textures, scene.FlatColorShader) { shortcuts = o.skipCoveredPixels };
         FillSystemInfo();
     }
@@ -107,6 +112,8 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Whether hidden 3D triangles are left out from the next frame on (see <see cref="RaylibHostOptions.occlusionCulling"/>).</summary>
+    public bool OcclusionCulling { get => scene.OcclusionCulling; set => scene.OcclusionCulling = value; }
     /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in (each a draw call or more).</summary>
     public int LastInterfaceRuns => ui.LastRuns;
     /// <summary>Where the last frame's time went (milliseconds).</summary>
