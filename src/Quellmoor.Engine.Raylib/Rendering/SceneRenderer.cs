@@ -437,8 +437,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DropIdleBatches(int frame)
     {
-        var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
-        foreach (var k in idle) batches.Remove(k);
+        // a dictionary may lose entries while it is walked (no list of keys to make)
+        foreach (var (key, batch) in batches)
+            if (frame - batch.lastUsed > GpuMeshCache.UnusedFrames) batches.Remove(key);
         DropIdleBaked(frame);
     }
 
