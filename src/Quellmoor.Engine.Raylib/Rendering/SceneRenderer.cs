@@ -16,6 +16,8 @@ public struct RenderStats
     public int bakedTriangles;
     /// <summary>Of <see cref="drawCalls"/>, those the baking thread made through its own context.</summary>
     public int bakerDrawCalls;
+    /// <summary>Processor-batch instances left out whole, and their triangles left out one by one, as hidden behind nearer ones.</summary>
+    public int occluded, occludedTriangles;
     /// <summary>Time spent walking renderers, culling and batching (ours, before the driver sees anything).</summary>
     public double collectMs;
     /// <summary>Time spent transforming, back-face culling and lighting the processor batches.</summary>
@@ -82,6 +84,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats => stats;
+
+    /// <summary>
+    /// Leave out the processor batches' triangles (and whole instances) that nearer ones drawn before them hide
+    /// completely (see <see cref="CoarseDepth"/>): the same picture for fewer shaded pixels; off, to compare with.
+    /// </summary>
+    public bool OcclusionCulling { get; set; } = true;
 
     /// <summary>Vertex colours, one per triangle, no texture (for opaque interface shapes as well).</summary>
     public Rl.Shader FlatColorShader => lit.Baked.shader;
