@@ -15,10 +15,23 @@ namespace Quellmoor.Network;
 /// </summary>
 public static class UploadWarmUp
 {
-    public static Task<int> Start() => Task.Run(Run);
+    public static Task<bool> Start() => Task.Run(Run);
 
-    /// <summary>The pass itself, on the calling thread; the number of answer kinds read.</summary>
-    public static int Run()
+    /// <summary>The pass itself, on the calling thread; false when a part of it failed (the upload then pays its first use itself).</summary>
+    public static bool Run()
+    {
+        try
+        {
+            Pass();
+            return true;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    }
+
+    private static void Pass()
     {
         var entry = new JObject { ["p"] = JToken.FromObject(new BaseApiRequest("warm"), DataJson.Serializer), ["r"] = JValue.CreateNull() };
         var stored = new JArray(entry).ToString(Formatting.None);
@@ -27,16 +40,14 @@ public static class UploadWarmUp
         var json = JsonConvert.SerializeObject(new LogOperation.Request { Data = data });
         _ = Utils.Hash(json + rest.Count);
         _ = KeyMask.Mask(json);
-        var answers = 0;
         foreach (var type in typeof(BaseResponse).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(BaseResponse).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) continue;
-            if (JsonConvert.DeserializeObject("{}", type) is BaseResponse) answers++;
+            JsonConvert.DeserializeObject("{}", type);
         }
         // the shape of the upload chain: a step, then the next one given its outcome
         IPromise<bool> Step(bool ok) => Promise<bool>.Resolved(ok);
         _ = Step(true).Then(_ => Step(true)).Then(Step);
         _ = Promise<BaseApiResponse>.Resolved(new BaseApiResponse()).Then(r => r.Tester > 0).Catch(_ => false);
-        return answers;
     }
 }
