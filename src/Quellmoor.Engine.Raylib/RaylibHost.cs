@@ -185,8 +185,23 @@ public sealed partial class RaylibHost : IDisposable
         LastFrameTimings = new FrameTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
 
         FrameCount++;
-        if (FrameCount % 120 == 0) { meshes.Collect(FrameCount); textures.Collect(FrameCount); }
+        var freed = textures.FreeReleased();
+        if (FrameCount % 120 == 0) freed |= meshes.Collect(FrameCount) | textures.Collect(FrameCount);
+        TrimAfterChanges(freed);
         return !Runtime.QuitRequested;
+    }
+
+    /// <summary>Frames after a scene starts before what building it freed is given back (its first frames still load).</summary>
+    internal const int TrimAfterSceneFrames = 30;
+    private Scene? trimmedScene;
+    private int trimAt = -1;
+
+    /// <summary>Native memory freed in bulk goes back to the system: once a new scene has settled, and after the caches let go of something.</summary>
+    private void TrimAfterChanges(bool freed)
+    {
+        var active = Runtime.ActiveScene;
+        if (!ReferenceEquals(active, trimmedScene)) { trimmedScene = active; trimAt = FrameCount + TrimAfterSceneFrames; }
+        if (freed || FrameCount == trimAt) NativeHeap.TrimSoon();
     }
 
     private readonly HashSet<string> reported = new();
