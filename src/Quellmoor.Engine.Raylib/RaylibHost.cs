@@ -168,15 +168,22 @@ public sealed partial class RaylibHost : IDisposable
         // the interface's list first: the scene leaves unshaded what its opaque rectangles will cover
         var uiBuilt = false;
         covered.Clear();
-        Guarded(() =>
+        // each part guarded by a plain try (a lambda for each would be garbage every frame)
+        try
         {
             UiSystem.BuildDrawList(Runtime, uiList);
             InterfaceBuilt?.Invoke(uiList);
             if (options.skipCoveredPixels) ui.Covered(uiList, covered);
             uiBuilt = true;
-        });
-        Guarded(() => scene.Render(Runtime, FrameCount, covered));
-        if (uiBuilt) Guarded(() => ui.Draw(uiList, FrameCount));
+        }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        try { scene.Render(Runtime, FrameCount, covered); }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        if (uiBuilt)
+        {
+            try { ui.Draw(uiList, FrameCount); }
+            catch (Exception ex) { ReportDrawFault(ex); }
+        }
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -207,13 +214,9 @@ public sealed partial class RaylibHost : IDisposable
     private readonly HashSet<string> reported = new();
 
     /// <summary>A fault while drawing is logged once (not every frame) and the game goes on with the next frame.</summary>
-    private void Guarded(Action draw)
+    private void ReportDrawFault(Exception ex)
     {
-        try { draw(); }
-        catch (Exception ex)
-        {
-            if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
-        }
+        if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
     }
 
     /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>

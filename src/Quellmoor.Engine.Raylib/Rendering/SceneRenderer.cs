@@ -46,6 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
+    private readonly List<Camera> cameras = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
@@ -102,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
         var screenCleared = false;
-        foreach (var cam in Camera.InDrawingOrder(runtime))
+        foreach (var cam in Camera.InDrawingOrder(runtime, cameras))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -189,8 +190,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(lit.Plain);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(0, 0, 0, 255);
-        foreach (var r in covered)
+        for (var i = 0; i < covered.Count; i++)
         {
+            var r = covered[i];
             // window pixels (y down) to clip space on the near plane
             float x0 = r.x / w * 2 - 1, x1 = r.xMax / w * 2 - 1, y0 = 1 - r.y / h * 2, y1 = 1 - r.yMax / h * 2;
             Rlgl.Vertex3f(x0, y0, -1); Rlgl.Vertex3f(x0, y1, -1); Rlgl.Vertex3f(x1, y1, -1);
@@ -235,7 +237,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var hole = drawingToWindow ? LargestCovered() : null;
         if (hole is not { } h) { DrawGradient(cam, lit.Plain); return; }
         var window = new Quellmoor.Engine.UI.RectF(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var band in Quellmoor.Engine.UI.UiOcclusion.Around(window, h))
+        Span<Quellmoor.Engine.UI.RectF> bands = stackalloc Quellmoor.Engine.UI.RectF[4];
+        foreach (var band in bands[..Quellmoor.Engine.UI.UiOcclusion.Around(window, h, bands)])
         {
             Raylib.BeginScissorMode((int)band.x, (int)band.y, (int)band.width, (int)band.height);
             DrawGradient(cam, lit.Plain);
@@ -250,8 +253,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Quellmoor.Engine.UI.RectF? best = null;
         var bestArea = 0.05f * w * h;
-        foreach (var c in covered)
+        for (var i = 0; i < covered.Count; i++)
         {
+            var c = covered[i];
             float x0 = MathF.Max(0, MathF.Ceiling(c.x)), y0 = MathF.Max(0, MathF.Ceiling(c.y));
             float x1 = MathF.Min(w, MathF.Floor(c.xMax)), y1 = MathF.Min(h, MathF.Floor(c.yMax));
             var area = (x1 - x0) * (y1 - y0);
@@ -446,8 +450,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DropIdleBatches(int frame)
     {
-        var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
-        foreach (var k in idle) batches.Remove(k);
+        // a dictionary may lose entries while it is walked (no list of keys to make)
+        foreach (var (key, batch) in batches)
+            if (frame - batch.lastUsed > GpuMeshCache.UnusedFrames) batches.Remove(key);
         DropIdleBaked(frame);
     }
 
