@@ -27,7 +27,8 @@ internal sealed partial class SceneRenderer
         if (LargestCovered() is { } hole)
         {
             var window = new RectF(0, 0, screenWidth, screenHeight);
-            foreach (var band in UiOcclusion.Around(window, hole))
+            Span<RectF> around = stackalloc RectF[4];
+            foreach (var band in around[..UiOcclusion.Around(window, hole, around)])
                 bands[bandCount++] = ((int)(band.x * sx), (int)(band.y * sy), (int)(band.xMax * sx), (int)(band.yMax * sy));
         }
         else bands[bandCount++] = (0, 0, width, height);
