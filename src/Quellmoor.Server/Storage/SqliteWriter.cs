@@ -49,10 +49,14 @@ internal sealed class SqliteWriter : IAsyncDisposable
         thread.Start();
     }
 
+    // SQLite waits this long for a lock another connection holds (the command layer's own wait is not there for
+    // statements stepped directly), as long as the connection string's timeout.
+    private const int BUSY_MS = 30_000;
+
     private void Configure(long? maxMegabytes, bool flushEveryCommit)
     {
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
+        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES}; PRAGMA busy_timeout={BUSY_MS};";
         pragma.ExecuteNonQuery();
         if (maxMegabytes is { } mb)
         {
@@ -168,9 +172,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
         error = null;
         try
         {
-            using var tx = connection.BeginTransaction();
-            foreach (var job in jobs) job.Execute(this, tx);
-            tx.Commit();
+            if (jobs.TrueForAll(j => j.Raw)) CommitRaw(jobs);
+            else
+            {
+                using var tx = connection.BeginTransaction();
+                foreach (var job in jobs) job.Execute(this, tx);
+                tx.Commit();
+            }
             checkpointer.Committed();
             return true;
         }
@@ -180,6 +188,37 @@ internal sealed class SqliteWriter : IAsyncDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// A group of <see cref="WriteRawAsync"/> jobs in a transaction begun and committed through kept statements: the
+    /// command layer's transaction prepares and runs a statement of its own for each, which costs as much as the
+    /// inserts of a small group. A job that fails rolls the whole transaction back.
+    /// </summary>
+    private void CommitRaw(List<Job> jobs)
+    {
+        var db = connection.Handle!;
+        Step(BEGIN_SQL);
+        try
+        {
+            foreach (var job in jobs) job.Execute(this, null);
+            Step(COMMIT_SQL);
+        }
+        catch
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, ROLLBACK_SQL);
+            throw;
+        }
+
+        void Step(string sql)
+        {
+            var stmt = Statement(sql);
+            var rc = raw.sqlite3_step(stmt);
+            raw.sqlite3_reset(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
+
+    private const string BEGIN_SQL = "BEGIN IMMEDIATE", COMMIT_SQL = "COMMIT", ROLLBACK_SQL = "ROLLBACK";
 
     public async ValueTask DisposeAsync()
     {
@@ -204,7 +243,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private abstract class Job
     {
         public abstract bool Cancelled { get; }
-        public abstract void Execute(SqliteWriter w, SqliteTransaction t);
+        /// <summary>Runs on SQLite's own interface, needing no transaction object of the command layer.</summary>
+        public virtual bool Raw => false;
+        /// <summary><paramref name="t"/> is none for <see cref="Raw"/> jobs.</summary>
+        public abstract void Execute(SqliteWriter w, SqliteTransaction? t);
         public abstract void Failed(Exception error);
         /// <summary>Answers the caller: with the result of the last run, or the error it failed with.</summary>
         public abstract void Finish();
@@ -240,11 +282,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private sealed class CommandJob<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job<T>(ct)
     {
         // Microsoft.Data.Sqlite's asynchronous methods complete synchronously, so waiting here blocks nothing else.
-        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w.connection, t, CancellationToken.None).GetAwaiter().GetResult();
+        public override void Execute(SqliteWriter w, SqliteTransaction? t) => result = work(w.connection, t!, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     private sealed class RawJob<T>(Func<SqliteWriter, T> work, CancellationToken ct) : Job<T>(ct)
     {
-        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w);
+        public override bool Raw => true;
+        public override void Execute(SqliteWriter w, SqliteTransaction? t) => result = work(w);
     }
 }
