@@ -7,9 +7,10 @@ namespace Quellmoor.Server.Storage;
 /// <summary>
 /// The one writing connection of a SQLite file. Writes queue up; whoever finds no one committing takes the turn: the
 /// writes waiting then run in one transaction with one commit, and each caller's task completes after that commit.
-/// A caller that finds the connection free commits its own write at once on its own thread, with no thread to wake;
-/// writes that queued while it did are committed by the writer's own thread, which it hands the turn to and which
-/// keeps it until the queue is empty (so the first caller's answer does not wait behind later ones).
+/// A caller that finds the connection free commits its own write at once on its own thread, with no thread to wake,
+/// and goes on committing what queued meanwhile for at most <see cref="TURN_BUDGET_MS"/> (its own answer waits that
+/// long at most); what still queues then is handed, with the turn, to a work item of the thread pool, which goes on
+/// the same way. No thread waits for writes: waking one for every group cost more than the group's commit.
 /// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
 /// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
 /// as it was. In WAL mode with synchronous=NORMAL a commit survives a crash of the server process, and after a power
@@ -19,13 +20,13 @@ namespace Quellmoor.Server.Storage;
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
+    private const int TURN_BUDGET_MS = 1;
+    private static readonly long TurnBudgetTicks = System.Diagnostics.Stopwatch.Frequency * TURN_BUDGET_MS / 1000;
 
     // Callers never wait on each other: they add to a lock-free queue, and one of them at a time holds the turn.
     private readonly System.Collections.Concurrent.ConcurrentQueue<Job> queue = new();
     private int turnTaken;
     private int catchUpAsked;
-    private readonly AutoResetEvent wake = new(false);
-    private readonly Thread thread;
     private volatile bool stopping;
     private int disposed;
     private readonly SqliteConnection connection;
@@ -45,8 +46,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
             throw;
         }
         checkpointer = new SqliteCheckpointer(connectionString, () => Volatile.Write(ref catchUpAsked, 1));
-        thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
-        thread.Start();
     }
 
     // SQLite waits this long for a lock another connection holds (the command layer's own wait is not there for
@@ -94,7 +93,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new CommandJob<T>(work, ct);
         queue.Enqueue(job);
-        if (TryTakeTurn()) CommitQueued(handOff: true);
+        if (TryTakeTurn()) CommitQueued();
         return job.Task;
     }
 
@@ -108,7 +107,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new RawJob<T>(work, ct);
         queue.Enqueue(job);
-        if (TryTakeTurn()) CommitQueued(handOff: true);
+        if (TryTakeTurn()) CommitQueued();
         return job.Task;
     }
 
@@ -116,12 +115,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     /// <summary>
     /// With the turn held: commits what is queued, group by group, until the queue is empty and the turn given up (a
-    /// write queued just as it was given up is seen and the turn taken again). A caller (<paramref name="handOff"/>)
-    /// commits one group (the one its own write is in, unless a whole group queued before it) and hands the turn with
-    /// whatever queued meanwhile to the writer's thread. The callers of a group are answered once the turn has moved on.
+    /// write queued just as it was given up is seen and the turn taken again), or until the budget is spent and the
+    /// turn handed on with what is queued. The callers of a group are answered once the turn has moved on.
     /// </summary>
-    private void CommitQueued(bool handOff)
+    private void CommitQueued()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var group = new List<Job>(16);
         while (true)
         {
@@ -141,20 +140,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 Volatile.Write(ref turnTaken, 0);
                 more = !queue.IsEmpty && TryTakeTurn();
             }
-            if (more && handOff) wake.Set();
+            var handOff = more && System.Diagnostics.Stopwatch.GetTimestamp() - started >= TurnBudgetTicks;
+            if (handOff) ThreadPool.UnsafeQueueUserWorkItem(static w => w.CommitQueued(), this, preferLocal: false);
             foreach (var job in group) job.Finish();
             if (!more || handOff) return;
-        }
-    }
-
-    /// <summary>The writer's thread: takes the turn when a caller hands it over.</summary>
-    private void Run()
-    {
-        while (true)
-        {
-            wake.WaitOne();
-            if (stopping && Volatile.Read(ref turnTaken) == 1 && queue.IsEmpty) return;
-            CommitQueued(handOff: false);
         }
     }
 
@@ -231,9 +220,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
             if (!job.Cancelled) rest.Add(job);
         if (rest.Count > 0) CommitGroup(rest);
         foreach (var job in rest) job.Finish();
-        wake.Set();
-        await Task.Run(thread.Join);
-        wake.Dispose();
         await Task.Run(checkpointer.Dispose);
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         foreach (var stmt in statements.Values) stmt.Dispose();
