@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Quellmoor.Core;
 using Quellmoor.Server.Hosting;
@@ -9,48 +11,101 @@ namespace Quellmoor.Desktop;
 /// <summary>
 /// The game server run inside the desktop game: on 127.0.0.1 at a free port, with its SQLite database in the
 /// "server" folder of the data folder and the game's own salt, so a plain start plays against a real server with
-/// nothing else installed. A server that cannot start is a warning: the game then plays without one, and its
-/// action log waits for a later start.
+/// nothing else installed. Its address is taken first — a socket bound and listening at once — and the server itself
+/// is started later (<see cref="Start"/>), once start-up is over, so that its own start does not compete with the
+/// game's: a request made before that connects and waits in the socket's backlog until the server is up. A server
+/// that cannot start is a warning: the game then plays without one, and its action log waits for a later start.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
     public const string FOLDER = "server";
 
-    private readonly RunningGameServer running;
+    private readonly string dataDir;
+    private readonly Lock gate = new();
+    private Socket? listening;
+    private Task<RunningGameServer?>? running;
 
-    private EmbeddedServer(RunningGameServer running) => this.running = running;
+    private EmbeddedServer(Socket listening, string dataDir)
+    {
+        this.listening = listening;
+        this.dataDir = dataDir;
+        var port = ((IPEndPoint)listening.LocalEndPoint!).Port;
+        BaseUrl = "http://127.0.0.1:" + port + "/";
+    }
 
-    public string BaseUrl => running.BaseUrl;
+    /// <summary>The address clients use, ending in "/"; known from the moment it is reserved.</summary>
+    public string BaseUrl { get; }
 
-    /// <summary>Starts one and points the game's configuration at it; none (and the game offline) when it fails.</summary>
-    public static EmbeddedServer? Start(string dataDir)
+    /// <summary>Called when the server could not start, on the thread that tried.</summary>
+    public event Action? Failed;
+
+    /// <summary>Takes a free port on 127.0.0.1 for a server to be started later; none (and the game offline) when even that fails.</summary>
+    public static EmbeddedServer? Reserve(string dataDir)
+    {
+        Socket? socket = null;
+        try
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return new EmbeddedServer(socket, dataDir);
+        }
+        catch (SocketException ex)
+        {
+            socket?.Dispose();
+            GameDebug.LogWarning("[EmbeddedServer] the game server could not start (" + ex.Message + "); playing without one");
+            return null;
+        }
+    }
+
+    /// <summary>Starts the server on a pool thread, once; the task ends when it serves (null: it could not start).</summary>
+    public Task<RunningGameServer?> Start()
+    {
+        lock (gate) return running ??= Task.Run(Run);
+    }
+
+    private RunningGameServer? Run()
     {
         var watch = Stopwatch.StartNew();
+        var socket = Interlocked.Exchange(ref listening, null);
+        if (socket is null) return null; // disposed before it started
         try
         {
             var options = new GameServerOptions
             {
                 Salt = new GameConsts().Salt,
-                Listen = "http://127.0.0.1:0",
+                Listen = BaseUrl,
                 DataFolder = Path.Combine(dataDir, FOLDER),
             };
             Directory.CreateDirectory(options.DataFolder);
-            var running = GameServerHost.StartAsync(options, logging => logging.AddProvider(new GameLogProvider())).GetAwaiter().GetResult();
-            GameConsts.Override(nameof(GameConsts.ServerEntryPoint), running.BaseUrl);
-            GameDebug.Log($"[EmbeddedServer] game server on {running.BaseUrl} ({watch.ElapsedMilliseconds} ms to start)");
-            return new EmbeddedServer(running);
+            var server = GameServerHost.StartAsync(options, socket, logging => logging.AddProvider(new GameLogProvider())).GetAwaiter().GetResult();
+            GameDebug.Log($"[EmbeddedServer] game server on {BaseUrl} ({watch.ElapsedMilliseconds} ms to start)");
+            return server;
         }
         catch (Exception ex)
         {
+            socket.Dispose();
             GameDebug.LogWarning("[EmbeddedServer] the game server could not start (" + ex.Message + "); playing without one");
-            GameConsts.Override(nameof(GameConsts.ServerEntryPoint), "");
+            Failed?.Invoke();
             return null;
         }
     }
 
     public void Dispose()
     {
-        try { running.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10)); }
+        Interlocked.Exchange(ref listening, null)?.Dispose();
+        Task<RunningGameServer?>? server;
+        lock (gate)
+        {
+            server = running;
+            running ??= Task.FromResult<RunningGameServer?>(null);
+        }
+        if (server is null) return;
+        try
+        {
+            if (server.Wait(TimeSpan.FromSeconds(30)) && server.Result is { } started)
+                started.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+        }
         catch (Exception ex) { GameDebug.LogWarning("[EmbeddedServer] stopping: " + ex.Message); }
     }
 }

@@ -46,12 +46,7 @@ public static partial class Launcher
             if (o.Headless && o.Level is int level) return RunHeadlessLevel(level, o);
             BeginEmbeddedServer(o);
             try { return o.Headless ? RunHeadless(o) : RunWindow(o); }
-            finally
-            {
-                StartupPreload.ServerAddress = null;
-                embeddedStart?.Result?.Dispose();
-                embeddedStart = null;
-            }
+            finally { EndEmbeddedServer(); }
         }
         finally
         {
@@ -75,7 +70,7 @@ public static partial class Launcher
     private static int RunHeadless(DesktopOptions o)
     {
         // a headless run counts frames, and they come too fast to spend them waiting for the server
-        embeddedStart?.Wait();
+        embedded?.Start().Wait();
         using var host = new HeadlessHost();
         StartGame(host.Runtime, o);
         var frames = o.Frames ?? 600;
@@ -106,6 +101,7 @@ public static partial class Launcher
             {
                 Level.TowerEditor.FrameBudget = TowerBuildBudget;
                 Engine.Physics.PhysicsWarmUp.Start();
+                Quellmoor.Network.UploadWarmUp.Start();
             }
             StartGame(host.Runtime, o);
             if (StartupMarks.Enabled) StartupMarks.Run(host);
@@ -142,20 +138,49 @@ public static partial class Launcher
         return failure is ConfigurationException ? ExitCodes.BadContent : ExitCodes.Failed;
     }
 
-    /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
-    /// <summary>The start of the server inside the game, when this run has one.</summary>
-    private static Task<EmbeddedServer?>? embeddedStart;
+    /// <summary>The server inside the game, when this run has one.</summary>
+    private static EmbeddedServer? embedded;
+
+    /// <summary>How long after its address was taken the server inside the game starts at the latest, loaded or not.</summary>
+    private static readonly TimeSpan EmbeddedStartAtLatest = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Starts the server inside the game for a run that plays against it (neither --offline nor --server), once.
-    /// It comes up while the game loads; start-up waits for its address only at the step that connects.
+    /// Takes the address of the server inside the game for a run that plays against it (neither --offline nor
+    /// --server), once, and points the game at it. The server itself starts when the game has loaded (or
+    /// <see cref="EmbeddedStartAtLatest"/> on), so that its start does not compete with loading; what the game asks
+    /// of it before then waits for it. A developer's start in a level (--level) plays within frames of loading, so
+    /// there it starts at once and is up before the level begins, leaving the level's first seconds to the level.
     /// </summary>
     private static partial void BeginEmbeddedServer(DesktopOptions o)
     {
-        if (embeddedStart is not null || o.Offline || o.Server is not null) return;
-        var dataDir = Application.persistentDataPath;
-        embeddedStart = Task.Run(() => EmbeddedServer.Start(dataDir));
-        StartupPreload.ServerAddress = embeddedStart.ContinueWith(t => t.Result?.BaseUrl ?? "", TaskContinuationOptions.ExecuteSynchronously);
+        if (embedded is not null || o.Offline || o.Server is not null) return;
+        var server = EmbeddedServer.Reserve(Application.persistentDataPath);
+        GameConsts.Override(nameof(GameConsts.ServerEntryPoint), server?.BaseUrl ?? "");
+        if (server is null) return;
+        server.Failed += () => Game.ExecuteOnMainThread(() => PlayWithoutServer(server.BaseUrl));
+        embedded = server;
+        if (o.Level is not null)
+        {
+            server.Start();
+            return;
+        }
+        Game.LoadCompleted += StartEmbeddedServer;
+        Task.Delay(EmbeddedStartAtLatest).ContinueWith(_ => server.Start(), TaskScheduler.Default);
+    }
+
+    private static void StartEmbeddedServer(Game game) => embedded?.Start();
+
+    /// <summary>A server inside the game that could not start: what is asked from here on is kept for a later run.</summary>
+    private static void PlayWithoutServer(string address)
+    {
+        GameConsts.Override(nameof(GameConsts.ServerEntryPoint), "");
+        if (Game.HasInstance && Game.Instance.GameNetwork?.QueryManager is { } queue && queue.Server == address) queue.Server = "";
+    }
+
+    private static void EndEmbeddedServer()
+    {
+        Game.LoadCompleted -= StartEmbeddedServer;
+        Interlocked.Exchange(ref embedded, null)?.Dispose();
     }
 
     /// <summary>The window opened before the preparation was over, or why it could not be opened.</summary>
@@ -190,6 +215,7 @@ public static partial class Launcher
         Interlocked.Exchange(ref early, null)?.Dispose();
     }
 
+    /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>
     internal static void StartGame(Runtime runtime, DesktopOptions o)
     {
         LevelScene.Autoplay = o.Autoplay;

@@ -18,8 +18,10 @@ public static partial class Launcher
             if (!PrepareContent(o, out var code)) return code;
             if (EarlyWindow(o) is { } window)
             {
-                // a start in a window opens it while the configuration and the data folder are read
+                // a start in a window opens it while the configuration and the data folder are read, and what the
+                // loading steps use first is warmed meanwhile
                 StartupPreload.Begin();
+                StartupWarmUp.Begin();
                 var rest = Task.Run(() =>
                 {
                     var problem = PrepareRest(o);

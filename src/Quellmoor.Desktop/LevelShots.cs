@@ -75,7 +75,7 @@ public static class LevelShots
     }
 
     /// <summary>A new attempt at <paramref name="level"/>, straight through the level session (the record's rules aside).</summary>
-    private static bool Start(RaylibHost host, int level)
+    internal static bool Start(RaylibHost host, int level)
     {
         var session = GameManager.Instance;
         if (session is null || !session.IsLevelLoaded(level)) return false;
@@ -85,7 +85,7 @@ public static class LevelShots
         return HostFrames.Until(host, () => session.player is { IsDestroyed: false } && host.Runtime.ActiveScene.name == BuildScenes.GameScene, 600);
     }
 
-    private static void WindowsControllerClose()
+    internal static void WindowsControllerClose()
     {
         foreach (var ad in Engine.Core.Object.FindObjectsOfType<Platform.InterstitialAdView>()) Engine.Core.Object.Destroy(ad.gameObject);
         UI.WindowsController.Instance.CloseAll();

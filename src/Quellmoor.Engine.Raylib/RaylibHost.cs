@@ -39,6 +39,11 @@ public sealed class RaylibHostOptions
     /// plain way, to compare with.
     /// </summary>
     public bool skipCoveredPixels { get; set; } = true;
+    /// <summary>
+    /// Leave out the 3D triangles that nearer ones hide completely (see <see cref="Rendering.CoarseDepth"/>): the same
+    /// picture for fewer shaded pixels. On unless QUELLMOOR_OCCLUSION=0, to compare with.
+    /// </summary>
+    public bool occlusionCulling { get; set; } = Environment.GetEnvironmentVariable("QUELLMOOR_OCCLUSION") != "0";
 }
 
 /// <summary>
@@ -96,7 +101,7 @@ public sealed partial class RaylibHost : IDisposable
         Runtime = new Runtime(Platform).MakeCurrent();
         fonts = new FontLibrary(preparedFonts);
         UiSystem.TextMeasurer = fonts;
-        scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext);
+        scene = new SceneRenderer(meshes, textures, fonts, o.bakerContext) { OcclusionCulling = o.occlusionCulling };
         ui = new UiRenderer(fonts, textures, scene.FlatColorShader) { shortcuts = o.skipCoveredPixels };
         FillSystemInfo();
     }
@@ -107,6 +112,8 @@ public sealed partial class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
     public RenderStats LastFrameStats => scene.Stats;
+    /// <summary>Whether hidden 3D triangles are left out from the next frame on (see <see cref="RaylibHostOptions.occlusionCulling"/>).</summary>
+    public bool OcclusionCulling { get => scene.OcclusionCulling; set => scene.OcclusionCulling = value; }
     /// <summary>Runs of one texture, blending and clip the last frame's interface was drawn in (each a draw call or more).</summary>
     public int LastInterfaceRuns => ui.LastRuns;
     /// <summary>Where the last frame's time went (milliseconds).</summary>
@@ -161,15 +168,22 @@ public sealed partial class RaylibHost : IDisposable
         // the interface's list first: the scene leaves unshaded what its opaque rectangles will cover
         var uiBuilt = false;
         covered.Clear();
-        Guarded(() =>
+        // each part guarded by a plain try (a lambda for each would be garbage every frame)
+        try
         {
             UiSystem.BuildDrawList(Runtime, uiList);
             InterfaceBuilt?.Invoke(uiList);
             if (options.skipCoveredPixels) ui.Covered(uiList, covered);
             uiBuilt = true;
-        });
-        Guarded(() => scene.Render(Runtime, FrameCount, covered));
-        if (uiBuilt) Guarded(() => ui.Draw(uiList, FrameCount));
+        }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        try { scene.Render(Runtime, FrameCount, covered); }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        if (uiBuilt)
+        {
+            try { ui.Draw(uiList, FrameCount); }
+            catch (Exception ex) { ReportDrawFault(ex); }
+        }
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -178,20 +192,31 @@ public sealed partial class RaylibHost : IDisposable
         LastFrameTimings = new FrameTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
 
         FrameCount++;
-        if (FrameCount % 120 == 0) { meshes.Collect(FrameCount); textures.Collect(FrameCount); }
+        var freed = textures.FreeReleased();
+        if (FrameCount % 120 == 0) freed |= meshes.Collect(FrameCount) | textures.Collect(FrameCount);
+        TrimAfterChanges(freed);
         return !Runtime.QuitRequested;
+    }
+
+    /// <summary>Frames after a scene starts before what building it freed is given back (its first frames still load).</summary>
+    internal const int TrimAfterSceneFrames = 30;
+    private Scene? trimmedScene;
+    private int trimAt = -1;
+
+    /// <summary>Native memory freed in bulk goes back to the system: once a new scene has settled, and after the caches let go of something.</summary>
+    private void TrimAfterChanges(bool freed)
+    {
+        var active = Runtime.ActiveScene;
+        if (!ReferenceEquals(active, trimmedScene)) { trimmedScene = active; trimAt = FrameCount + TrimAfterSceneFrames; }
+        if (freed || FrameCount == trimAt) NativeHeap.TrimSoon();
     }
 
     private readonly HashSet<string> reported = new();
 
     /// <summary>A fault while drawing is logged once (not every frame) and the game goes on with the next frame.</summary>
-    private void Guarded(Action draw)
+    private void ReportDrawFault(Exception ex)
     {
-        try { draw(); }
-        catch (Exception ex)
-        {
-            if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
-        }
+        if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
     }
 
     /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>

@@ -39,6 +39,27 @@ public class GameServerSwitchTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("[QueryManager] --> Request " + url + "reg_guest.php"));
     }
 
+    [SkippableFact]
+    public void In_a_window_the_server_starts_once_the_game_has_loaded_and_answers_what_was_asked_before()
+    {
+        Quellmoor.Tests.Display.Require();
+        var lines = new List<string>();
+        void Capture(string message, string stack, Engine.Core.LogType type) { lock (lines) lines.Add(message); }
+        Engine.Core.Debug.MessageReceived += Capture;
+        int code;
+        try { code = Launcher.Run(new DesktopOptions { AssetsDir = ShippedAssets, DataDir = data, Frames = 240 }); }
+        finally { Engine.Core.Debug.MessageReceived -= Capture; }
+        Assert.Equal(ExitCodes.Ok, code);
+        int Where(string start) => lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));
+        var asked = Where("[QueryManager] --> Request http://127.0.0.1:");
+        var loaded = Where("OnLoadComplete");
+        var started = Where("[EmbeddedServer] game server on ");
+        var answered = Where("[QueryManager] <-- Response [RegisterOperation]");
+        Assert.True(asked >= 0 && loaded > asked && started > loaded && answered > started,
+            $"asked {asked}, loaded {loaded}, server started {started}, answered {answered}");
+        Assert.DoesNotContain(lines, l => l.StartsWith("request.", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_offline_start_plays_on_and_keeps_its_operations_for_later()
     {

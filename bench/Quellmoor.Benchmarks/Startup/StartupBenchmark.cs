@@ -71,13 +71,14 @@ public static class StartupBenchmark
 
     /// <summary>
     /// A data folder of a player who has been here before: the start-up probe wins level 1 and gives the consent,
-    /// then one plain start meets the server inside the game (its first registration is not a returning start).
+    /// then one plain start of three seconds meets the server inside the game, which starts once the game has loaded,
+    /// and keeps the registration it answers (its first registration is not a returning start).
     /// </summary>
     private static DirectoryInfo ReturningPlayer(string? file)
     {
         var folder = Directory.CreateTempSubdirectory("quellmoor-returning-");
         GameProcess.Run(file, ["--startup-probe", "--offline"], new Dictionary<string, string>(), _ => { }, TimeSpan.FromMinutes(2), folder.FullName);
-        Start(file, marks: true, folder.FullName);
+        GameProcess.Run(file, ["--frames", "180"], new Dictionary<string, string>(), _ => { }, TimeSpan.FromMinutes(2), folder.FullName);
         return folder;
     }
 

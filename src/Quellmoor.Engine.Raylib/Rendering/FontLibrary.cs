@@ -59,6 +59,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
                 Recs = atlas.Recs,
                 Texture = Raylib.LoadTextureFromImage(atlas.Image),
             };
+            if (atlas.Image.Format == PixelFormat.UncompressedGrayscale) Gl.ShowAsCoverage(f.Texture.Id);
             Raylib.UnloadImage(atlas.Image);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             loaded.Add(f);
@@ -113,20 +114,41 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             if (glyphs is null) return atlas;
             Rl.Rectangle* recs = null;
             var image = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, PreparedFonts.Padding, 0);
-            // each glyph keeps its picture cut from the atlas, as a font loaded from a file does
+            // text is drawn and measured from the atlas alone: the glyphs' own pictures would only cost memory
             for (var i = 0; i < Codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
+                glyphs[i].Image = default;
             }
             // the smaller levels are made here too: generating them on a software rasteriser costs the drawing
             // thread a shader compile at start-up
             Raylib.ImageMipmaps(&image);
             atlas.Glyphs = glyphs;
             atlas.Recs = recs;
-            atlas.Image = image;
+            atlas.Image = CoverageOnly(image);
         }
         return atlas;
+    }
+
+    /// <summary>
+    /// The atlas's coverage alone, every level of it, one byte a pixel: the atlas is white throughout with the
+    /// coverage in its alpha, so the texture keeps half the bytes and <see cref="Gl.ShowAsCoverage"/> has it sampled
+    /// as the same white with the same alpha. Frees <paramref name="grayAlpha"/>.
+    /// </summary>
+    internal static unsafe Rl.Image CoverageOnly(Rl.Image grayAlpha)
+    {
+        if (grayAlpha.Format != PixelFormat.UncompressedGrayAlpha) return grayAlpha;
+        var bytes = Raylib.GetPixelDataSize(grayAlpha.Width, grayAlpha.Height, grayAlpha.Format);
+        for (int level = 1, w = grayAlpha.Width, h = grayAlpha.Height; level < grayAlpha.Mipmaps; level++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            bytes += Raylib.GetPixelDataSize(w, h, grayAlpha.Format);
+        }
+        var src = (byte*)grayAlpha.Data;
+        var dst = (byte*)Raylib.MemAlloc((uint)(bytes / 2));
+        for (var i = 0; i < bytes / 2; i++) dst[i] = src[2 * i + 1];
+        Raylib.UnloadImage(grayAlpha);
+        return grayAlpha with { Data = dst, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>

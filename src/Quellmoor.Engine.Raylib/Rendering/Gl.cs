@@ -13,6 +13,8 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<uint, void> clear;
     private static delegate* unmanaged<void> flush;
+    private static delegate* unmanaged<uint, uint, void> bindTexture;
+    private static delegate* unmanaged<uint, uint, int*, void> texParameteriv;
 
     private static void Load()
     {
@@ -28,6 +30,8 @@ internal static unsafe class Gl
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) getIntegerv = (delegate* unmanaged<int, int*, void>)gi;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glClear", out var gc)) clear = (delegate* unmanaged<uint, void>)gc;
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glFlush", out var gf)) flush = (delegate* unmanaged<void>)gf;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glBindTexture", out var bt)) bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glTexParameteriv", out var tp)) texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)tp;
             if (getString != null) return;
         }
     }
@@ -85,5 +89,21 @@ internal static unsafe class Gl
     {
         Load();
         if (flush != null) flush();
+    }
+
+    /// <summary>
+    /// Has a one-channel texture sampled as white with its channel as alpha, as a white-and-alpha texture of the
+    /// same values would be (raylib's own reading of one channel is grey and opaque). Leaves no texture bound.
+    /// </summary>
+    public static void ShowAsCoverage(uint texture)
+    {
+        const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_RGBA = 0x8E46;
+        const int GL_ONE = 1, GL_RED = 0x1903;
+        Load();
+        if (bindTexture == null || texParameteriv == null) return;
+        var mask = stackalloc int[] { GL_ONE, GL_ONE, GL_ONE, GL_RED };
+        bindTexture(GL_TEXTURE_2D, texture);
+        texParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, mask);
+        bindTexture(GL_TEXTURE_2D, 0);
     }
 }

@@ -128,8 +128,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         return Bounds.FromMinMax(lo, hi);
     }
 
-    /// <summary>Frees meshes nobody drew lately.</summary>
-    public void Collect(int frame)
+    /// <summary>Frees meshes nobody drew lately; whether there were any.</summary>
+    public bool Collect(int frame)
     {
         stale.Clear();
         foreach (var (m, e) in entries) if (frame - e.lastUsed > UnusedFrames) stale.Add(m);
@@ -138,6 +138,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Release(entries[m]);
             entries.Remove(m);
         }
+        return stale.Count > 0;
     }
 
     private readonly record struct Corner(Vector3 position, Vector2 uv, uint color);

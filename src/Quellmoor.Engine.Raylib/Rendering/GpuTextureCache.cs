@@ -130,15 +130,26 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         return bytes;
     }
 
-    /// <summary>Frees released render textures and anything unused lately.</summary>
-    public void Collect(int frame)
+    /// <summary>Frees released render textures and anything unused lately; whether there was any.</summary>
+    public bool Collect(int frame)
     {
         stale.Clear();
         foreach (var (t, e) in images) if (frame - e.lastUsed > UnusedFrames) stale.Add(t);
         foreach (var t in stale) { Raylib.UnloadTexture(images[(Texture2D)t].gpu); images.Remove((Texture2D)t); }
+        var freed = stale.Count;
         stale.Clear();
         foreach (var (id, e) in targets) if (e.source.released || frame - e.lastUsed > UnusedFrames) stale.Add(id);
         foreach (var id in stale) { Unload(targets[(int)id]); targets.Remove((int)id); }
+        return freed + stale.Count > 0;
+    }
+
+    /// <summary>Frees the targets of render textures released since the last call at once (a screen-sized one is megabytes); whether there were any.</summary>
+    public bool FreeReleased()
+    {
+        stale.Clear();
+        foreach (var (id, e) in targets) if (e.source.released) stale.Add(id);
+        foreach (var id in stale) { Unload(targets[(int)id]); targets.Remove((int)id); }
+        return stale.Count > 0;
     }
 
     public void Dispose()

@@ -81,13 +81,21 @@ internal sealed unsafe partial class SceneRenderer
     private float[] bakeKeys = new float[256];
     private Vector3[] worldScratch = new Vector3[256];
     private int[] remapScratch = new int[256];
-    /// <summary>Each vertex's window position, and whether it is in front of the eye (z 1) or not (z 0).</summary>
+    /// <summary>Each vertex's position in window pixels with its normalised depth (NaN behind the eye).</summary>
     private Vector3[] screenScratch = new Vector3[256];
     // set by the drawing thread before the baking starts: the largest rectangle the interface paints over (with a
-    // pixel's margin inside it), in which triangles are left out, and the camera's matrix and window size
-    private bool hideUnderCover;
-    private float coverX0, coverY0, coverX1, coverY1, screenWidth, screenHeight;
-    private Matrix4x4 coverViewProjection;
+    // pixel's margin inside it, in window pixels), in which triangles are left out; whether triangles hidden behind
+    // nearer ones are left out; the camera's matrix and the window's size in pixels
+    private bool hideUnderCover, occludeThisCamera, regionsThisCamera;
+    private float coverX0, coverY0, coverX1, coverY1, pixelWidth, pixelHeight;
+    private Matrix4x4 screenViewProjection;
+    /// <summary>What this camera's baked triangles have covered so far (used by the baking thread only).</summary>
+    private readonly CoarseDepth coarseDepth = new();
+    /// <summary>The camera and frame <see cref="coarseDepth"/> holds the scene of (read once the baking is done).</summary>
+    private Camera? coarseDepthCamera;
+    private int coarseDepthFrame = -1;
+    // written by the baking thread, read after it is done
+    private int occludedInstances, occludedTriangles;
     private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
     private bool orthographic;
 
@@ -102,6 +110,14 @@ internal sealed unsafe partial class SceneRenderer
         public int vertices, indexCount, lastUsed, capacity, indexCapacity, budget;
         public Rl.Mesh gpu;
         public bool uploaded;
+        /// <summary>
+        /// Whether the triangles are kept by the regions of the window they may show in (see
+        /// <see cref="CoarseDepth.VisibleRegions"/>), each region's drawn clipped to it; sealed, their indices follow
+        /// one another in <see cref="indices"/> from <see cref="regionStart"/>.
+        /// </summary>
+        public bool regions;
+        public readonly ushort[][] regionIndices = new ushort[CoarseDepth.Regions][];
+        public readonly int[] regionCounts = new int[CoarseDepth.Regions], regionStart = new int[CoarseDepth.Regions];
     }
 
     private void SetBakedLight(Camera cam, Vector3 direction, Color light, Color ambient)
@@ -151,15 +167,23 @@ internal sealed unsafe partial class SceneRenderer
         secondDraws = secondTriangles = secondVertices = sealedVertices = 0;
         secondMs = 0;
         hideUnderCover = false;
+        occludeThisCamera = drawingToWindow && OcclusionCulling;
+        coarseDepthCamera = occludeThisCamera ? coverCamera : null;
+        coarseDepthFrame = currentFrame;
+        occludedInstances = occludedTriangles = 0;
+        pixelWidth = Raylib.GetRenderWidth();
+        pixelHeight = Raylib.GetRenderHeight();
+        screenViewProjection = coverCamera!.viewProjectionMatrix;
         if (drawingToWindow && LargestCovered() is { } cover)
         {
             hideUnderCover = true;
-            coverX0 = cover.x + 1; coverY0 = cover.y + 1; coverX1 = cover.xMax - 1; coverY1 = cover.yMax - 1;
-            screenWidth = Raylib.GetScreenWidth();
-            screenHeight = Raylib.GetScreenHeight();
-            coverViewProjection = coverCamera!.viewProjectionMatrix;
+            // the interface's units to window pixels
+            float sx = pixelWidth / Math.Max(1, Raylib.GetScreenWidth()), sy = pixelHeight / Math.Max(1, Raylib.GetScreenHeight());
+            coverX0 = cover.x * sx + 1; coverY0 = cover.y * sy + 1; coverX1 = cover.xMax * sx - 1; coverY1 = cover.yMax * sy - 1;
         }
         secondThisCamera = second is not null && baker is not null && drawingToWindow;
+        // the baking thread's own context draws whole chunks
+        regionsThisCamera = occludeThisCamera && !secondThisCamera;
         if (secondThisCamera)
         {
             // what raylib's DrawMesh would use for a chunk (its model matrix is the identity)
@@ -195,6 +219,8 @@ internal sealed unsafe partial class SceneRenderer
         stats.bakerDrawCalls += secondDraws;
         stats.bakedTriangles += secondTriangles;
         stats.submitMs += secondMs;
+        stats.occluded += occludedInstances;
+        stats.occludedTriangles += occludedTriangles;
         baker?.RethrowFault();
     }
 
@@ -206,7 +232,13 @@ internal sealed unsafe partial class SceneRenderer
         secondThisCamera = ownContext;
         try
         {
-            for (var k = 0; k < bakeCount; k++) Bake(bakeItems[k].batch, bakeItems[k].instance);
+            if (occludeThisCamera) coarseDepth.Reset((int)pixelWidth, (int)pixelHeight);
+            for (var k = 0; k < bakeCount; k++)
+            {
+                var item = bakeItems[k];
+                if (occludeThisCamera && BoxHidden(item.batch, item.instance)) { occludedInstances++; continue; }
+                Bake(item.batch, item.instance);
+            }
         }
         finally
         {
@@ -227,6 +259,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Hands a full chunk to the drawing thread (its arrays are not written again this frame).</summary>
     private void Seal(BakedBatch bb)
     {
+        if (bb.regions) JoinRegions(bb);
         var first = sealedVertices == 0;
         sealedVertices += bb.vertices;
         if (secondThisCamera && !first && bb.indexCount > 0 && secondVertices + bb.vertices <= SecondShare * sealedVertices)
@@ -245,6 +278,23 @@ internal sealed unsafe partial class SceneRenderer
         Volatile.Write(ref sealedCount, sealedCount + 1);
     }
 
+    /// <summary>Puts the regions' triangles one region after another into the chunk's index list.</summary>
+    private static void JoinRegions(BakedBatch bb)
+    {
+        var total = 0;
+        for (var r = 0; r < CoarseDepth.Regions; r++) total += bb.regionCounts[r];
+        if (bb.indices.Length < total) bb.indices = new ushort[(int)BitOperations.RoundUpToPowerOf2((uint)total)];
+        var at = 0;
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            bb.regionStart[r] = at;
+            var n = bb.regionCounts[r];
+            if (n > 0) Array.Copy(bb.regionIndices[r], 0, bb.indices, at, n);
+            at += n;
+        }
+        bb.indexCount = at;
+    }
+
     /// <summary>The open chunk of a sidedness with room for <paramref name="vertices"/> more; a full one is sealed first.</summary>
     private BakedBatch ChunkFor(bool twoSided, int vertices)
     {
@@ -257,6 +307,8 @@ internal sealed unsafe partial class SceneRenderer
         var nth = chunksUsed - 1 - cameraFirstChunk;
         c.budget = nth == 0 ? FirstChunkVertices : Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, nth - 1));
         c.vertices = c.indexCount = 0;
+        c.regions = regionsThisCamera;
+        if (c.regions) Array.Clear(c.regionCounts);
         c.lastUsed = currentFrame;
         open = c;
         return c;
@@ -279,6 +331,8 @@ internal sealed unsafe partial class SceneRenderer
         var remap = remapScratch;
         var screen = screenScratch;
         var hide = hideUnderCover;
+        var occlude = occludeThisCamera;
+        var depth = coarseDepth;
 
         var mat = b.material;
         var mc = mat.color;
@@ -292,6 +346,8 @@ internal sealed unsafe partial class SceneRenderer
         var orthoEye = orthoToEye;
         var bb = ChunkFor(mat.doubleSided, verts.Length);
         Reserve(bb, verts.Length, tris.Length);
+        var byRegion = bb.regions;
+        if (byRegion) ReserveRegions(bb, tris.Length);
         ref readonly var m = ref b.transforms[instance]; // raylib order: row r gives output component r
         var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
         var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
@@ -300,7 +356,7 @@ internal sealed unsafe partial class SceneRenderer
         // a mirroring transform turns the corners' winding round, the normal the lighting wants does not
         var flip = det < 0 ? -1f : 1f;
         for (var v = 0; v < verts.Length; v++) { world[v] = Transform(rx, ry, rz, verts[v]); remap[v] = -1; }
-        if (hide) ToScreen(world, screen, verts.Length);
+        if (hide || occlude) ToScreen(world, screen, verts.Length);
         var n = bb.vertices;
         var ni = bb.indexCount;
         var pos = bb.positions;
@@ -316,6 +372,13 @@ internal sealed unsafe partial class SceneRenderer
             var len2 = cr.LengthSquared();
             if (len2 <= 0) continue; // no area, nothing to see
             if (hide && UnderCover(screen[i0]) && UnderCover(screen[i1]) && UnderCover(screen[i2])) continue;
+            var regions = CoarseDepth.AllRegions;
+            if (occlude)
+            {
+                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2]);
+                if (regions == 0) { occludedTriangles++; continue; }
+                depth.Occlude(screen[i0], screen[i1], screen[i2]);
+            }
             var baseColor = faceColors[t] * tint;
             var rgb = new Vector3(baseColor.X, baseColor.Y, baseColor.Z);
             if (!unlit) rgb *= ambientColor + lightColor * MathF.Max(Vector3.Dot(cr, toLight) * flip / MathF.Sqrt(len2), 0f);
@@ -324,6 +387,18 @@ internal sealed unsafe partial class SceneRenderer
             if (remap[i1] < 0) { remap[i1] = n; pos[n] = world[i1]; col[n] = packed; n++; }
             if (remap[i2] < 0) { remap[i2] = n; pos[n] = c; n++; }
             col[remap[i2]] = packed; // the face's own corner (faces sharing it share normal and colour)
+            if (byRegion)
+            {
+                for (var bits = regions; bits != 0; bits &= bits - 1)
+                {
+                    var r = BitOperations.TrailingZeroCount(bits);
+                    var list = bb.regionIndices[r];
+                    ref var count = ref bb.regionCounts[r];
+                    list[count] = (ushort)remap[i0]; list[count + 1] = (ushort)remap[i1]; list[count + 2] = (ushort)remap[i2];
+                    count += 3;
+                }
+                continue;
+            }
             idx[ni] = (ushort)remap[i0]; idx[ni + 1] = (ushort)remap[i1]; idx[ni + 2] = (ushort)remap[i2];
             ni += 3;
         }
@@ -333,20 +408,44 @@ internal sealed unsafe partial class SceneRenderer
 
     private void ToScreen(Vector3[] world, Vector3[] screen, int count)
     {
-        var m = coverViewProjection;
-        float hw = screenWidth * 0.5f, hh = screenHeight * 0.5f;
-        for (var v = 0; v < count; v++)
-        {
-            var q = Vector4.Transform(new Vector4(world[v], 1), m);
-            screen[v] = q.W > 1e-5f ? new Vector3((q.X / q.W + 1) * hw, (1 - q.Y / q.W) * hh, 1) : default;
-        }
+        for (var v = 0; v < count; v++) screen[v] = ToScreen(world[v]);
+    }
+
+    /// <summary>A world point in window pixels (y down) with its normalised depth; behind the eye its depth is NaN.</summary>
+    private Vector3 ToScreen(Vector3 world)
+    {
+        var q = Vector4.Transform(new Vector4(world, 1), screenViewProjection);
+        if (!(q.W > 1e-5f)) return new Vector3(0, 0, float.NaN);
+        var inv = 1 / q.W;
+        return new Vector3((q.X * inv + 1) * (pixelWidth * 0.5f), (1 - q.Y * inv) * (pixelHeight * 0.5f), q.Z * inv);
     }
 
     /// <summary>
     /// Whether a corner lies in the cover: a triangle with all three there is inside it (every pixel whose centre it
     /// covers is one the interface paints over).
     /// </summary>
-    private bool UnderCover(Vector3 p) => p.Z > 0 && p.X >= coverX0 && p.X <= coverX1 && p.Y >= coverY0 && p.Y <= coverY1;
+    private bool UnderCover(Vector3 p) => !float.IsNaN(p.Z) && p.X >= coverX0 && p.X <= coverX1 && p.Y >= coverY0 && p.Y <= coverY1;
+
+    /// <summary>Whether an instance's whole box lies behind what this camera's nearer triangles cover.</summary>
+    private bool BoxHidden(Batch b, int instance)
+    {
+        ref readonly var m = ref b.transforms[instance]; // raylib order: row r gives output component r
+        var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        var rz = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        Vector3 lo = b.entry.bounds.min, hi = b.entry.bounds.max;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+            var p = ToScreen(Transform(rx, ry, rz, corner));
+            if (!(p.Z >= -1)) return false; // behind the eye or cut by the near plane
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return coarseDepth.Hidden(min, max);
+    }
 
     private static void Reserve(BakedBatch bb, int vertices, int indices)
     {
@@ -358,6 +457,16 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (bb.indexCount + indices > bb.indices.Length)
             Array.Resize(ref bb.indices, (int)BitOperations.RoundUpToPowerOf2((uint)(bb.indexCount + indices)));
+    }
+
+    private static void ReserveRegions(BakedBatch bb, int indices)
+    {
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            var need = bb.regionCounts[r] + indices;
+            ref var list = ref bb.regionIndices[r];
+            if (list is null || list.Length < need) Array.Resize(ref list, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(need, 256)));
+        }
     }
 
     private static Vector3 Transform(Vector4 rx, Vector4 ry, Vector4 rz, Vector3 p)
@@ -385,11 +494,40 @@ internal sealed unsafe partial class SceneRenderer
         mesh.VertexCount = bb.vertices;
         mesh.TriangleCount = bb.indexCount / 3;
         if (bb.twoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
+        if (bb.regions) DrawByRegion(bb);
+        else Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
         if (bb.twoSided) Rlgl.EnableBackfaceCulling();
         stats.drawCalls++;
         stats.bakedTriangles += bb.indexCount / 3;
         stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Each region's triangles drawn clipped to the region: what DrawMesh does for the baked program (whose one
+    /// uniform is the matrix), with a scissor and an index range per region.
+    /// </summary>
+    private void DrawByRegion(BakedBatch bb)
+    {
+        var shader = lit.Baked.shader;
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raylib_cs.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(bb.gpu.VaoId);
+        Rlgl.EnableScissorTest();
+        int width = (int)pixelWidth, height = (int)pixelHeight;
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            var count = bb.regionCounts[r];
+            if (count == 0) continue;
+            var (x, y, w, h) = coarseDepth.RegionRect(r, width, height);
+            if (w == 0 || h == 0) continue;
+            Rlgl.Scissor(x, height - y - h, w, h); // the driver counts rows from the bottom
+            Rlgl.DrawVertexArrayElements(bb.regionStart[r], count, null);
+            stats.drawCalls++;
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>Dynamic vertex and index buffers for the batch's size (rounded up, so they are rarely redone).</summary>

@@ -24,6 +24,8 @@ public sealed class PreloaderScreen : Component
     public Text? failureText, failureDetail;
     /// <summary>The objects that film the screen's picture; they go with the screen.</summary>
     public GameObject? art;
+    /// <summary>The texture the picture is filmed into; released with the screen, so its targets are freed at once.</summary>
+    public RenderTexture? picture;
     /// <summary>The "Loading…" line, hidden when start-up fails.</summary>
     public Text? loadingText;
     /// <summary>The card that holds the failure's texts.</summary>
@@ -136,7 +138,7 @@ public sealed class PreloaderScreen : Component
     }
 
     /// <summary>The longest the bar takes for the rest of its way once the game has loaded.</summary>
-    public const float FINISH_TIME = 0.1f;
+    public const float FINISH_TIME = 0.05f;
 
     public void DestroyWhenComplete()
     {
@@ -149,6 +151,7 @@ public sealed class PreloaderScreen : Component
     protected override void OnDestroy()
     {
         if (art is not null) Destroy(art);
+        picture?.Release();
     }
 
     private void DestroyCheck()

@@ -52,8 +52,9 @@ public sealed partial class QueryManager
         var request = bundle.RequestCreator();
         var attempt = ++bundle.Attemp;
         inProcess = true;
-        // the completion always comes from a pool thread and is handed to the main thread
-        Transfer(request).ContinueWith(t => Game.ExecuteOnMainThread(() => Completion(bundle, attempt, t.Result)),
+        // the transfer starts on a pool thread (the caller's frame does not pay for the client's first use) and its
+        // completion is handed to the main thread
+        Task.Run(() => Transfer(request)).ContinueWith(t => Game.ExecuteOnMainThread(() => Completion(bundle, attempt, t.Result)),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 

@@ -67,6 +67,7 @@ public static class StartScene
         art.texture = picture;
         UiKit.Rect(art.gameObject).Stretch();
         screen.art = studio;
+        screen.picture = picture;
 
         var title = UiKit.Label(root, "Title", "QUELLMOOR", 150, UiKit.Paper);
         title.outlineColor = UiKit.Ink.WithAlpha(0.55f);

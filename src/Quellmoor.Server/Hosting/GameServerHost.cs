@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Quellmoor.Server.Storage;
 
 namespace Quellmoor.Server.Hosting;
@@ -14,9 +17,27 @@ public static class GameServerHost
     /// Starts a server on <see cref="GameServerOptions.Listen"/> (for example "http://127.0.0.1:0" for a free port)
     /// and returns once it accepts requests. Logging goes to <paramref name="logging"/>, else warnings to the console.
     /// </summary>
-    public static async Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    public static Task<RunningGameServer> StartAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default) =>
+        StartCoreAsync(options, null, logging, ct);
+
+    /// <summary>
+    /// Starts a server that serves <paramref name="listening"/>, a socket bound and listening already (its address
+    /// given out before the server was up: clients that connect early wait in its backlog), in place of
+    /// <see cref="GameServerOptions.Listen"/>. The server owns the socket from here on, and closes it when it stops
+    /// or fails to start.
+    /// </summary>
+    public static Task<RunningGameServer> StartAsync(GameServerOptions options, Socket listening, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default) =>
+        StartCoreAsync(options, listening, logging, ct);
+
+    private static async Task<RunningGameServer> StartCoreAsync(GameServerOptions options, Socket? listening, Action<ILoggingBuilder>? logging, CancellationToken ct)
     {
-        var app = await BuildAsync(options, logging, ct);
+        WebApplication app;
+        try { app = await BuildCoreAsync(options, logging, listening, ct); }
+        catch
+        {
+            listening?.Dispose();
+            throw;
+        }
         try
         {
             await app.StartAsync(ct);
@@ -24,6 +45,7 @@ public static class GameServerHost
         catch
         {
             await app.DisposeAsync();
+            listening?.Dispose();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -31,7 +53,10 @@ public static class GameServerHost
     }
 
     /// <summary>Builds the server without starting it; the caller runs and disposes it.</summary>
-    public static async Task<WebApplication> BuildAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default)
+    public static Task<WebApplication> BuildAsync(GameServerOptions options, Action<ILoggingBuilder>? logging = null, CancellationToken ct = default) =>
+        BuildCoreAsync(options, logging, null, ct);
+
+    private static async Task<WebApplication> BuildCoreAsync(GameServerOptions options, Action<ILoggingBuilder>? logging, Socket? listening, CancellationToken ct)
     {
         options.Validate();
         var store = await StoreFactory.OpenAsync(options, ct);
@@ -41,7 +66,14 @@ public static class GameServerHost
         builder.Services.Configure<LoggerFilterOptions>(o => o.Rules.Clear());
         if (logging is not null) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls(options.Listen);
+        if (listening is null) builder.WebHost.UseUrls(options.Listen);
+        else
+        {
+            var endPoint = (IPEndPoint)listening.LocalEndPoint!;
+            // Kestrel asks the transport for a bound socket for its one endpoint: it is handed this one
+            builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = _ => listening);
+            builder.WebHost.ConfigureKestrel(k => k.Listen(endPoint));
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -51,4 +51,25 @@ public sealed class RenderTargetTests
         Assert.Equal(Red, Shown(cache, rt, 12));
         Assert.Equal(Blue, Shown(cache, rt, 13));
     }
+
+    [SkippableFact]
+    public void A_released_texture_gives_up_its_targets_at_once_and_the_others_keep_theirs()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, hidden = true });
+        using var cache = new GpuTextureCache();
+        var kept = new RenderTexture(8, 8);
+        var gone = new RenderTexture(8, 8);
+        Paint(cache, kept, 1, Red);
+        Paint(cache, gone, 1, Green);
+        Paint(cache, gone, 2, Blue); // both of its targets made
+
+        Assert.False(cache.FreeReleased());
+        gone.Release();
+        Assert.True(cache.FreeReleased());
+        Assert.Equal(1, cache.TargetCount);
+        Assert.Null(cache.Get(gone, 3));
+        Assert.Equal(Red, Shown(cache, kept, 3));
+        Assert.False(cache.FreeReleased());
+    }
 }

@@ -53,13 +53,16 @@ public class PreloaderScreenTests : IDisposable
     [Fact]
     public void The_screen_goes_only_when_loaded_and_the_bar_has_finished()
     {
+        var picture = screen.picture = new RenderTexture(8, 8);
         screen.OnProgress(100, PreloaderScreen.STEP_TIME);
         host.Step(3);
         screen.DestroyWhenComplete();
         host.Step(1);
         Assert.False(screen.IsDestroyed, "removed while the bar still moved");
+        Assert.False(picture.released, "the picture went before the screen");
         host.Advance(0.6f);
         Assert.True(screen.IsDestroyed, "still there after the bar reached its end");
+        Assert.True(picture.released, "the screen's picture outlived it");
     }
 
     [Fact]
