@@ -101,6 +101,7 @@ public static partial class Launcher
             {
                 Level.TowerEditor.FrameBudget = TowerBuildBudget;
                 Engine.Physics.PhysicsWarmUp.Start();
+                Quellmoor.Network.UploadWarmUp.Start();
             }
             StartGame(host.Runtime, o);
             if (StartupMarks.Enabled) StartupMarks.Run(host);

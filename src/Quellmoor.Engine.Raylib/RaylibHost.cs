@@ -70,6 +70,8 @@ public sealed partial class RaylibHost : IDisposable
     {
         this.options = options ?? new RaylibHostOptions();
         var o = this.options;
+        // raylib goes on after its window system failed to start and crashes the process: say it here instead
+        if (!DisplayLikely()) throw new InvalidOperationException("there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.resizable) flags |= ConfigFlags.ResizableWindow;
@@ -168,15 +170,22 @@ public sealed partial class RaylibHost : IDisposable
         // the interface's list first: the scene leaves unshaded what its opaque rectangles will cover
         var uiBuilt = false;
         covered.Clear();
-        Guarded(() =>
+        // each part guarded by a plain try (a lambda for each would be garbage every frame)
+        try
         {
             UiSystem.BuildDrawList(Runtime, uiList);
             InterfaceBuilt?.Invoke(uiList);
             if (options.skipCoveredPixels) ui.Covered(uiList, covered);
             uiBuilt = true;
-        });
-        Guarded(() => scene.Render(Runtime, FrameCount, covered));
-        if (uiBuilt) Guarded(() => ui.Draw(uiList, FrameCount));
+        }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        try { scene.Render(Runtime, FrameCount, covered); }
+        catch (Exception ex) { ReportDrawFault(ex); }
+        if (uiBuilt)
+        {
+            try { ui.Draw(uiList, FrameCount); }
+            catch (Exception ex) { ReportDrawFault(ex); }
+        }
         Rlgl.DrawRenderBatchActive();
         while (screenshots.Count > 0) SaveScreenshot(screenshots.Dequeue());
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -207,13 +216,9 @@ public sealed partial class RaylibHost : IDisposable
     private readonly HashSet<string> reported = new();
 
     /// <summary>A fault while drawing is logged once (not every frame) and the game goes on with the next frame.</summary>
-    private void Guarded(Action draw)
+    private void ReportDrawFault(Exception ex)
     {
-        try { draw(); }
-        catch (Exception ex)
-        {
-            if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
-        }
+        if (reported.Add(ex.GetType().Name + ex.Message)) Debug.LogException(ex);
     }
 
     /// <summary>The frame cap follows <see cref="Application.targetFrameRate"/> as the game changes it (0: none).</summary>
@@ -245,6 +250,12 @@ public sealed partial class RaylibHost : IDisposable
     /// Whether OpenGL will be drawn on the CPU, known before the window exists: Mesa was told to, or (Linux) there
     /// is no GPU device node at all, as on a server or under Xvfb.
     /// </summary>
+    /// <summary>Whether a window can be opened at all: on Linux only with an X or Wayland display to open it on.</summary>
+    public static bool DisplayLikely() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public static bool SoftwareRenderingLikely()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;

@@ -41,6 +41,7 @@ public static class PlayRecording
         var startParts = "";
         var slowest = new List<(double ms, int frame, FrameTimings parts)>();
         AnchorScene.Snapshot? snapshot = null;
+        using var trace = PlayTrace.StartIfAsked();
         for (var i = 0; i < maxFrames; i++)
         {
             Application.targetFrameRate = capHz;
@@ -68,6 +69,7 @@ public static class PlayRecording
                 jitStart = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
                 pauseStart = GC.GetTotalPauseDuration();
                 collectedAt = GC.CollectionCount(0);
+                trace?.Begin();
                 gen0Start = GC.CollectionCount(0);
                 gen1Start = GC.CollectionCount(1);
             }
@@ -78,6 +80,7 @@ public static class PlayRecording
                 if (firstAfterSecond >= 0) gcFrames.Add(ms);
             }
             times.Add(ms);
+            trace?.FrameEnded();
             played += ms;
             if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count - 1;
             snapshot ??= played > 500 ? AnchorScene.Take() : null;
@@ -142,6 +145,7 @@ public static class PlayRecording
             slowestAfterSecond = slowest.OrderByDescending(s => s.ms).Select(s => $"{s.ms:F1} ms at frame {s.frame} ({Parts(s.parts)})").ToArray(),
         };
         Console.Out.WriteLine(Prefix + JsonSerializer.Serialize(record));
+        if (trace is not null) foreach (var line in trace.Report()) Console.Out.WriteLine(line);
         Console.Out.Flush();
     }
 

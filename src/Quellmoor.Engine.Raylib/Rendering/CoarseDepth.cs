@@ -9,10 +9,12 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// in z (−1 near, 1 far); a point behind the eye has z NaN.
 /// <para>
 /// Each cell of <see cref="Cell"/>×<see cref="Cell"/> pixels holds a depth that every pixel of the cell is known to be
-/// at or nearer than once the triangles written so far are drawn: a triangle writes only the cells it covers
-/// completely, each with its own farthest depth there. A triangle is hidden when every cell it can touch holds a
-/// depth nearer, by <see cref="Margin"/>, than its own nearest there; then each of its pixels fails the depth
-/// test whatever the order of drawing, and leaving it out changes neither the picture nor the depth buffer.
+/// at or nearer than once the triangles written so far are drawn. A triangle marks the pixels whose centres it
+/// covers (a bit each) in the cells it touches, with its farthest depth there; a cell is known once all its pixels
+/// are marked, at the farthest depth of what marked them, or at once at the depth of one triangle that covers it
+/// whole. A triangle is hidden when every cell it can touch is known nearer, by <see cref="Margin"/>, than its own
+/// nearest there; then each of its pixels fails the depth test whatever the order of drawing, and leaving it out
+/// changes neither the picture nor the depth buffer.
 /// </para>
 /// Not thread-safe: one thread resets, tests and writes it for a camera.
 /// </summary>
@@ -32,8 +34,25 @@ internal sealed class CoarseDepth
     /// <summary>Below this window area (pixels²) a triangle's depth is taken as its corners' range, not its plane (too thin to solve well).</summary>
     private const float MinPlaneArea = 2 * Cell * Cell;
 
+    /// <summary>
+    /// The window is split into this many regions (columns × rows of whole cells); a triangle may be hidden in some
+    /// and not in others, and is then drawn clipped to the others alone.
+    /// </summary>
+    public const int RegionColumns = 4, RegionRows = 12, Regions = RegionColumns * RegionRows;
+
+    public const ulong AllRegions = Regions == 64 ? ulong.MaxValue : (1ul << Regions) - 1;
+
+    /// <summary>A pixel centre counts as covered only this far (pixels) inside a triangle's edge: the rasteriser snaps corners to 1/256 of a pixel.</summary>
+    private const float Inside = 1 / 64f;
+
+    private const ulong Full = ulong.MaxValue;
+
     private float[] cells = [];
-    private int columns, rows;
+    /// <summary>Per cell: the pixels marked so far (bit 8 × row + column) and the farthest depth of what marked them.</summary>
+    private ulong[] marked = [];
+    private float[] markedDepth = [];
+    private ulong[] rowMasks = [];
+    private int columns, rows, regionWidth, regionHeight;
 
     public int Columns => columns;
     public int Rows => rows;
@@ -43,8 +62,45 @@ internal sealed class CoarseDepth
     {
         columns = Math.Max(1, (width + Cell - 1) / Cell);
         rows = Math.Max(1, (height + Cell - 1) / Cell);
-        if (cells.Length < columns * rows) cells = new float[columns * rows];
+        regionWidth = (columns + RegionColumns - 1) / RegionColumns;
+        regionHeight = (rows + RegionRows - 1) / RegionRows;
+        if (cells.Length < columns * rows)
+        {
+            cells = new float[columns * rows];
+            marked = new ulong[columns * rows];
+            markedDepth = new float[columns * rows];
+            rowMasks = new ulong[columns];
+        }
         Array.Fill(cells, float.PositiveInfinity, 0, columns * rows);
+        Array.Clear(marked, 0, columns * rows);
+        Array.Fill(markedDepth, float.NegativeInfinity, 0, columns * rows);
+        // pixels past the window's edge in its last cells are never drawn: they count as marked
+        var outside = 0ul;
+        for (var x = width - (columns - 1) * Cell; x < Cell; x++) for (var y = 0; y < Cell; y++) outside |= 1ul << (y * Cell + x);
+        for (var cy = 0; cy < rows; cy++) marked[cy * columns + columns - 1] |= outside;
+        var below = 0ul;
+        for (var y = height - (rows - 1) * Cell; y < Cell; y++) below |= 0xFFul << (y * Cell);
+        for (var cx = 0; cx < columns; cx++) marked[(rows - 1) * columns + cx] |= below;
+    }
+
+    /// <summary>A region's rectangle in window pixels (y down), clipped to <paramref name="width"/>×<paramref name="height"/>.</summary>
+    public (int x, int y, int w, int h) RegionRect(int region, int width, int height)
+    {
+        int x0 = region % RegionColumns * regionWidth * Cell, y0 = region / RegionColumns * regionHeight * Cell;
+        int x1 = Math.Min(width, x0 + regionWidth * Cell), y1 = Math.Min(height, y0 + regionHeight * Cell);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Whether every pixel of a region is known to be nearer than <paramref name="depth"/>.</summary>
+    public bool RegionCovered(int region, float depth)
+    {
+        int cx0 = region % RegionColumns * regionWidth, cy0 = region / RegionColumns * regionHeight;
+        int cx1 = Math.Min(columns, cx0 + regionWidth), cy1 = Math.Min(rows, cy0 + regionHeight);
+        var limit = depth - Margin;
+        for (var cy = cy0; cy < cy1; cy++)
+        for (var cx = cx0; cx < cx1; cx++)
+            if (!(cells[cy * columns + cx] < limit)) return false;
+        return true;
     }
 
     /// <summary>The known depth of a cell (infinity where nothing covers it).</summary>
@@ -66,47 +122,86 @@ internal sealed class CoarseDepth
     }
 
     /// <summary>Whether a triangle is hidden; one cut by the near plane or behind the eye never is.</summary>
-    public bool Hidden(Vector3 a, Vector3 b, Vector3 c)
+    public bool Hidden(Vector3 a, Vector3 b, Vector3 c) => VisibleRegions(a, b, c) == 0;
+
+    /// <summary>
+    /// The regions (bit r for region r) in which a triangle may show: none when it is hidden, all when it is cut by the
+    /// near plane or behind the eye.
+    /// </summary>
+    public ulong VisibleRegions(Vector3 a, Vector3 b, Vector3 c)
     {
-        if (!InDepthRange(a, b, c)) return false;
+        if (!InDepthRange(a, b, c)) return AllRegions;
         var min = Vector3.Min(Vector3.Min(a, b), c);
         var max = Vector3.Max(Vector3.Max(a, b), c);
-        if (!CellRange(min.X, min.Y, max.X, max.Y, out var cx0, out var cy0, out var cx1, out var cy1)) return true;
+        if (!CellRange(min.X, min.Y, max.X, max.Y, out var cx0, out var cy0, out var cx1, out var cy1)) return 0;
         var plane = Plane.Of(a, b, c, min.Z, max.Z);
+        var visible = 0ul;
         for (var cy = cy0; cy <= cy1; cy++)
         {
             var row = cy * columns;
+            var regionRow = cy / regionHeight * RegionColumns;
             for (var cx = cx0; cx <= cx1; cx++)
-                if (!(cells[row + cx] < plane.NearestIn(cx, cy) - Margin)) return false;
+            {
+                var bit = 1ul << (regionRow + cx / regionWidth);
+                if ((visible & bit) != 0) continue;
+                if (!(cells[row + cx] < plane.NearestIn(cx, cy) - Margin)) visible |= bit;
+            }
         }
-        return true;
+        return visible;
     }
 
     /// <summary>
-    /// Records a triangle that will be drawn: each cell it covers completely takes its farthest depth there, if
-    /// that is nearer than what the cell holds.
+    /// Records a triangle that will be drawn: the pixels whose centres it covers are marked in their cells with its
+    /// farthest depth there; a cell it covers whole takes that depth if it is nearer than what the cell holds.
     /// </summary>
     public void Occlude(Vector3 a, Vector3 b, Vector3 c)
     {
         if (!InDepthRange(a, b, c) || !(a.Z <= 1 && b.Z <= 1 && c.Z <= 1)) return;
         float ymin = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), ymax = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        float xmin = MathF.Min(a.X, MathF.Min(b.X, c.X)), xmax = MathF.Max(a.X, MathF.Max(b.X, c.X));
-        // rows whose whole height lies inside the triangle's
-        var cy0 = Math.Max(0, (int)MathF.Ceiling(ymin / Cell));
-        var cy1 = Math.Min(rows, (int)MathF.Floor(ymax / Cell)) - 1;
-        if (cy0 > cy1 || xmax - xmin < Cell) return;
+        var py0 = Math.Max(0, (int)MathF.Ceiling(ymin - 0.5f));
+        var py1 = Math.Min(rows * Cell - 1, (int)MathF.Floor(ymax - 0.5f));
+        if (py0 > py1) return;
         var plane = Plane.Of(a, b, c, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
-        for (var cy = cy0; cy <= cy1; cy++)
+        var lastPixel = columns * Cell - 1;
+        float xmin = MathF.Min(a.X, MathF.Min(b.X, c.X)), xmax = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        var first = Math.Max(0, (int)MathF.Floor(xmin / Cell));
+        var last = Math.Min(columns - 1, (int)MathF.Floor(xmax / Cell));
+        if (first > last) return;
+        for (var cy = py0 / Cell; cy <= py1 / Cell; cy++)
         {
-            // the triangle's span is convex in y: what it covers over the whole row is what it covers at both ends
-            if (!Span(a, b, c, cy * Cell, out var l0, out var r0) || !Span(a, b, c, (cy + 1) * Cell, out var l1, out var r1)) continue;
-            var cx0 = Math.Max(0, (int)MathF.Ceiling(MathF.Max(l0, l1) / Cell));
-            var cx1 = Math.Min(columns, (int)MathF.Floor(MathF.Min(r0, r1) / Cell)) - 1;
-            var row = cy * columns;
-            for (var cx = cx0; cx <= cx1; cx++)
+            Array.Clear(rowMasks, first, last - first + 1);
+            var rowEnd = Math.Min(py1, cy * Cell + Cell - 1);
+            for (var py = Math.Max(py0, cy * Cell); py <= rowEnd; py++)
             {
+                if (!Span(a, b, c, py + 0.5f, out var l, out var r)) continue;
+                // pixels whose centres (x + 0.5) lie inside by the margin
+                var px0 = Math.Max(0, (int)MathF.Ceiling(l + Inside - 0.5f));
+                var px1 = Math.Min(lastPixel, (int)MathF.Floor(r - Inside - 0.5f));
+                if (px0 > px1) continue;
+                var shift = (py - cy * Cell) * Cell;
+                for (var cx = px0 / Cell; cx <= px1 / Cell; cx++)
+                {
+                    int lo = Math.Max(px0, cx * Cell) - cx * Cell, hi = Math.Min(px1, cx * Cell + Cell - 1) - cx * Cell;
+                    rowMasks[cx] |= ((0xFFul >> (Cell - 1 - (hi - lo))) << lo) << shift;
+                }
+            }
+            var row = cy * columns;
+            for (var cx = first; cx <= last; cx++)
+            {
+                var mask = rowMasks[cx];
+                if (mask == 0) continue;
+                var i = row + cx;
                 var far = plane.FarthestIn(cx, cy);
-                if (far < cells[row + cx]) cells[row + cx] = far;
+                if (mask == Full)
+                {
+                    if (far < cells[i]) cells[i] = far;
+                    marked[i] = Full;
+                    continue;
+                }
+                if (marked[i] == Full) continue; // known already; a part of a cell cannot bring it nearer
+                marked[i] |= mask;
+                if (far > markedDepth[i]) markedDepth[i] = far;
+                if (marked[i] == Full) cells[i] = markedDepth[i];
             }
         }
     }

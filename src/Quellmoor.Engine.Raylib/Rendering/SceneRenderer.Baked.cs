@@ -86,11 +86,14 @@ internal sealed unsafe partial class SceneRenderer
     // set by the drawing thread before the baking starts: the largest rectangle the interface paints over (with a
     // pixel's margin inside it, in window pixels), in which triangles are left out; whether triangles hidden behind
     // nearer ones are left out; the camera's matrix and the window's size in pixels
-    private bool hideUnderCover, occludeThisCamera;
+    private bool hideUnderCover, occludeThisCamera, regionsThisCamera;
     private float coverX0, coverY0, coverX1, coverY1, pixelWidth, pixelHeight;
     private Matrix4x4 screenViewProjection;
     /// <summary>What this camera's baked triangles have covered so far (used by the baking thread only).</summary>
     private readonly CoarseDepth coarseDepth = new();
+    /// <summary>The camera and frame <see cref="coarseDepth"/> holds the scene of (read once the baking is done).</summary>
+    private Camera? coarseDepthCamera;
+    private int coarseDepthFrame = -1;
     // written by the baking thread, read after it is done
     private int occludedInstances, occludedTriangles;
     private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
@@ -107,6 +110,14 @@ internal sealed unsafe partial class SceneRenderer
         public int vertices, indexCount, lastUsed, capacity, indexCapacity, budget;
         public Rl.Mesh gpu;
         public bool uploaded;
+        /// <summary>
+        /// Whether the triangles are kept by the regions of the window they may show in (see
+        /// <see cref="CoarseDepth.VisibleRegions"/>), each region's drawn clipped to it; sealed, their indices follow
+        /// one another in <see cref="indices"/> from <see cref="regionStart"/>.
+        /// </summary>
+        public bool regions;
+        public readonly ushort[][] regionIndices = new ushort[CoarseDepth.Regions][];
+        public readonly int[] regionCounts = new int[CoarseDepth.Regions], regionStart = new int[CoarseDepth.Regions];
     }
 
     private void SetBakedLight(Camera cam, Vector3 direction, Color light, Color ambient)
@@ -157,6 +168,8 @@ internal sealed unsafe partial class SceneRenderer
         secondMs = 0;
         hideUnderCover = false;
         occludeThisCamera = drawingToWindow && OcclusionCulling;
+        coarseDepthCamera = occludeThisCamera ? coverCamera : null;
+        coarseDepthFrame = currentFrame;
         occludedInstances = occludedTriangles = 0;
         pixelWidth = Raylib.GetRenderWidth();
         pixelHeight = Raylib.GetRenderHeight();
@@ -169,6 +182,8 @@ internal sealed unsafe partial class SceneRenderer
             coverX0 = cover.x * sx + 1; coverY0 = cover.y * sy + 1; coverX1 = cover.xMax * sx - 1; coverY1 = cover.yMax * sy - 1;
         }
         secondThisCamera = second is not null && baker is not null && drawingToWindow;
+        // the baking thread's own context draws whole chunks
+        regionsThisCamera = occludeThisCamera && !secondThisCamera;
         if (secondThisCamera)
         {
             // what raylib's DrawMesh would use for a chunk (its model matrix is the identity)
@@ -244,6 +259,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Hands a full chunk to the drawing thread (its arrays are not written again this frame).</summary>
     private void Seal(BakedBatch bb)
     {
+        if (bb.regions) JoinRegions(bb);
         var first = sealedVertices == 0;
         sealedVertices += bb.vertices;
         if (secondThisCamera && !first && bb.indexCount > 0 && secondVertices + bb.vertices <= SecondShare * sealedVertices)
@@ -262,6 +278,23 @@ internal sealed unsafe partial class SceneRenderer
         Volatile.Write(ref sealedCount, sealedCount + 1);
     }
 
+    /// <summary>Puts the regions' triangles one region after another into the chunk's index list.</summary>
+    private static void JoinRegions(BakedBatch bb)
+    {
+        var total = 0;
+        for (var r = 0; r < CoarseDepth.Regions; r++) total += bb.regionCounts[r];
+        if (bb.indices.Length < total) bb.indices = new ushort[(int)BitOperations.RoundUpToPowerOf2((uint)total)];
+        var at = 0;
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            bb.regionStart[r] = at;
+            var n = bb.regionCounts[r];
+            if (n > 0) Array.Copy(bb.regionIndices[r], 0, bb.indices, at, n);
+            at += n;
+        }
+        bb.indexCount = at;
+    }
+
     /// <summary>The open chunk of a sidedness with room for <paramref name="vertices"/> more; a full one is sealed first.</summary>
     private BakedBatch ChunkFor(bool twoSided, int vertices)
     {
@@ -274,6 +307,8 @@ internal sealed unsafe partial class SceneRenderer
         var nth = chunksUsed - 1 - cameraFirstChunk;
         c.budget = nth == 0 ? FirstChunkVertices : Math.Max(MinChunkVertices, ChunkVertices >> Math.Min(30, nth - 1));
         c.vertices = c.indexCount = 0;
+        c.regions = regionsThisCamera;
+        if (c.regions) Array.Clear(c.regionCounts);
         c.lastUsed = currentFrame;
         open = c;
         return c;
@@ -311,6 +346,8 @@ internal sealed unsafe partial class SceneRenderer
         var orthoEye = orthoToEye;
         var bb = ChunkFor(mat.doubleSided, verts.Length);
         Reserve(bb, verts.Length, tris.Length);
+        var byRegion = bb.regions;
+        if (byRegion) ReserveRegions(bb, tris.Length);
         ref readonly var m = ref b.transforms[instance]; // raylib order: row r gives output component r
         var rx = new Vector4(m.M11, m.M12, m.M13, m.M14);
         var ry = new Vector4(m.M21, m.M22, m.M23, m.M24);
@@ -335,9 +372,11 @@ internal sealed unsafe partial class SceneRenderer
             var len2 = cr.LengthSquared();
             if (len2 <= 0) continue; // no area, nothing to see
             if (hide && UnderCover(screen[i0]) && UnderCover(screen[i1]) && UnderCover(screen[i2])) continue;
+            var regions = CoarseDepth.AllRegions;
             if (occlude)
             {
-                if (depth.Hidden(screen[i0], screen[i1], screen[i2])) { occludedTriangles++; continue; }
+                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2]);
+                if (regions == 0) { occludedTriangles++; continue; }
                 depth.Occlude(screen[i0], screen[i1], screen[i2]);
             }
             var baseColor = faceColors[t] * tint;
@@ -348,6 +387,18 @@ internal sealed unsafe partial class SceneRenderer
             if (remap[i1] < 0) { remap[i1] = n; pos[n] = world[i1]; col[n] = packed; n++; }
             if (remap[i2] < 0) { remap[i2] = n; pos[n] = c; n++; }
             col[remap[i2]] = packed; // the face's own corner (faces sharing it share normal and colour)
+            if (byRegion)
+            {
+                for (var bits = regions; bits != 0; bits &= bits - 1)
+                {
+                    var r = BitOperations.TrailingZeroCount(bits);
+                    var list = bb.regionIndices[r];
+                    ref var count = ref bb.regionCounts[r];
+                    list[count] = (ushort)remap[i0]; list[count + 1] = (ushort)remap[i1]; list[count + 2] = (ushort)remap[i2];
+                    count += 3;
+                }
+                continue;
+            }
             idx[ni] = (ushort)remap[i0]; idx[ni + 1] = (ushort)remap[i1]; idx[ni + 2] = (ushort)remap[i2];
             ni += 3;
         }
@@ -408,6 +459,16 @@ internal sealed unsafe partial class SceneRenderer
             Array.Resize(ref bb.indices, (int)BitOperations.RoundUpToPowerOf2((uint)(bb.indexCount + indices)));
     }
 
+    private static void ReserveRegions(BakedBatch bb, int indices)
+    {
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            var need = bb.regionCounts[r] + indices;
+            ref var list = ref bb.regionIndices[r];
+            if (list is null || list.Length < need) Array.Resize(ref list, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(need, 256)));
+        }
+    }
+
     private static Vector3 Transform(Vector4 rx, Vector4 ry, Vector4 rz, Vector3 p)
     {
         var v = new Vector4(p, 1f);
@@ -433,11 +494,40 @@ internal sealed unsafe partial class SceneRenderer
         mesh.VertexCount = bb.vertices;
         mesh.TriangleCount = bb.indexCount / 3;
         if (bb.twoSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
+        if (bb.regions) DrawByRegion(bb);
+        else Raylib.DrawMesh(mesh, lit.Baked.material, Matrix4x4.Identity);
         if (bb.twoSided) Rlgl.EnableBackfaceCulling();
         stats.drawCalls++;
         stats.bakedTriangles += bb.indexCount / 3;
         stats.submitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Each region's triangles drawn clipped to the region: what DrawMesh does for the baked program (whose one
+    /// uniform is the matrix), with a scissor and an index range per region.
+    /// </summary>
+    private void DrawByRegion(BakedBatch bb)
+    {
+        var shader = lit.Baked.shader;
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raylib_cs.Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.EnableVertexArray(bb.gpu.VaoId);
+        Rlgl.EnableScissorTest();
+        int width = (int)pixelWidth, height = (int)pixelHeight;
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            var count = bb.regionCounts[r];
+            if (count == 0) continue;
+            var (x, y, w, h) = coarseDepth.RegionRect(r, width, height);
+            if (w == 0 || h == 0) continue;
+            Rlgl.Scissor(x, height - y - h, w, h); // the driver counts rows from the bottom
+            Rlgl.DrawVertexArrayElements(bb.regionStart[r], count, null);
+            stats.drawCalls++;
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>Dynamic vertex and index buffers for the batch's size (rounded up, so they are rarely redone).</summary>

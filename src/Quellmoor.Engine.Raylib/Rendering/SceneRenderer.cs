@@ -46,6 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly Dictionary<(int mesh, int material), Batch> batches = new();
     private readonly List<Batch> drawn = new();
     private readonly List<TransparentItem> transparent = new();
+    private readonly List<Camera> cameras = new();
     private readonly Rl.Texture2D white;
     private RenderStats stats;
     private int pass, currentFrame;
@@ -102,7 +103,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         currentFrame = frame;
         var world = RenderWorld.For(runtime);
         var screenCleared = false;
-        foreach (var cam in Camera.InDrawingOrder(runtime))
+        foreach (var cam in Camera.InDrawingOrder(runtime, cameras))
         {
             if (!cam.isActiveAndEnabled) continue;
             stats.cameras++;
@@ -135,7 +136,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Clear(cam);
         Begin3D(cam);
         if (drawingToWindow) MaskCovered();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawBackground(cam);
+        // with hidden triangles left out, the gradient is painted after the opaque scene, only where it shows
+        var backgroundBehind = cam.clearFlags == CameraClearFlags.Gradient && drawingToWindow && OcclusionCulling;
+        if (cam.clearFlags == CameraClearFlags.Gradient && !backgroundBehind) DrawBackground(cam);
         Rlgl.DrawRenderBatchActive();
         // the baking thread's context must find the window cleared; otherwise nothing is handed to the rasteriser
         // before the frame is presented (each hand-over wakes all of its threads)
@@ -153,6 +156,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
+        if (backgroundBehind) DrawBackgroundBehind(cam);
         Rlgl.EnableColorBlend();
         DrawTransparent();
         Rlgl.DisableDepthMask();
@@ -186,8 +190,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(lit.Plain);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(0, 0, 0, 255);
-        foreach (var r in covered)
+        for (var i = 0; i < covered.Count; i++)
         {
+            var r = covered[i];
             // window pixels (y down) to clip space on the near plane
             float x0 = r.x / w * 2 - 1, x1 = r.xMax / w * 2 - 1, y0 = 1 - r.y / h * 2, y1 = 1 - r.yMax / h * 2;
             Rlgl.Vertex3f(x0, y0, -1); Rlgl.Vertex3f(x0, y1, -1); Rlgl.Vertex3f(x1, y1, -1);
@@ -232,7 +237,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var hole = drawingToWindow ? LargestCovered() : null;
         if (hole is not { } h) { DrawGradient(cam, lit.Plain); return; }
         var window = new Quellmoor.Engine.UI.RectF(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        foreach (var band in Quellmoor.Engine.UI.UiOcclusion.Around(window, h))
+        Span<Quellmoor.Engine.UI.RectF> bands = stackalloc Quellmoor.Engine.UI.RectF[4];
+        foreach (var band in bands[..Quellmoor.Engine.UI.UiOcclusion.Around(window, h, bands)])
         {
             Raylib.BeginScissorMode((int)band.x, (int)band.y, (int)band.width, (int)band.height);
             DrawGradient(cam, lit.Plain);
@@ -247,8 +253,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Quellmoor.Engine.UI.RectF? best = null;
         var bestArea = 0.05f * w * h;
-        foreach (var c in covered)
+        for (var i = 0; i < covered.Count; i++)
         {
+            var c = covered[i];
             float x0 = MathF.Max(0, MathF.Ceiling(c.x)), y0 = MathF.Max(0, MathF.Ceiling(c.y));
             float x1 = MathF.Min(w, MathF.Floor(c.xMax)), y1 = MathF.Min(h, MathF.Floor(c.yMax));
             var area = (x1 - x0) * (y1 - y0);
@@ -262,13 +269,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// to the rasteriser with the clear: it is shaded while the processor is still walking and baking the scene,
     /// where painting only the uncovered pixels after the opaque meshes would add to the end of the frame.
     /// </summary>
-    private static void DrawGradient(Camera cam, Rl.Shader plain)
+    /// <summary>How far in front of the eye the gradient's sheet stands: just inside the far plane.</summary>
+    private static float GradientDistance(Camera cam) => cam.farClipPlane * (cam.orthographic ? 0.999f : 0.99f);
+
+    private static void DrawGradient(Camera cam, Rl.Shader plain, bool testDepth = false)
     {
         var t = cam.transform;
         Vector3 fwd = t.forward, right = t.right, up = t.up;
-        float d, hh;
-        if (cam.orthographic) { d = cam.farClipPlane * 0.999f; hh = cam.orthographicSize; }
-        else { d = cam.farClipPlane * 0.99f; hh = d * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2); }
+        var d = GradientDistance(cam);
+        var hh = cam.orthographic ? cam.orthographicSize : d * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2);
         var hw = hh * cam.aspect;
         // a little larger than the view, so no edge pixel is missed
         hh *= 1.01f; hw *= 1.01f;
@@ -280,9 +289,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // it is the first thing drawn after the depth clear and would pass everywhere: no depth read per pixel (what
-        // the interface covers it may paint, the interface paints over)
-        Rlgl.DisableDepthTest();
+        // painted first, after the depth clear, it would pass everywhere: no depth read per pixel (what the interface
+        // covers it may paint, the interface paints over)
+        if (!testDepth) Rlgl.DisableDepthTest();
         // most of the picture is often background: no texture lookup for it
         Raylib.BeginShaderMode(plain);
         Rlgl.Begin(DrawMode.Triangles);
@@ -441,8 +450,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DropIdleBatches(int frame)
     {
-        var idle = batches.Where(kv => frame - kv.Value.lastUsed > GpuMeshCache.UnusedFrames).Select(kv => kv.Key).ToList();
-        foreach (var k in idle) batches.Remove(k);
+        // a dictionary may lose entries while it is walked (no list of keys to make)
+        foreach (var (key, batch) in batches)
+            if (frame - batch.lastUsed > GpuMeshCache.UnusedFrames) batches.Remove(key);
         DropIdleBaked(frame);
     }
 

@@ -107,6 +107,7 @@ internal sealed class UiRenderer
             for (var k = 0; k < drawn.Count; k++) order.Add(k);
             LastRuns = drawn.Count;
         }
+        Span<RectF> bands = stackalloc RectF[4];
         foreach (var k in order)
         {
             var c = commands[drawn[k]];
@@ -115,10 +116,12 @@ internal sealed class UiRenderer
             if (holes[k] is { } hole)
             {
                 // a square one is cut into its bands; a rounded one is drawn whole through each band's clip
-                if (c.cornerRadius <= 0)
-                    foreach (var band in UiOcclusion.Around(c.rect, hole)) Raylib.DrawRectangleRec(band.ToRl(), c.color.ToRl());
-                else
-                    foreach (var band in UiOcclusion.Around(c.rect, hole)) WithClip(band, () => DrawRect(c));
+                foreach (var band in bands[..UiOcclusion.Around(c.rect, hole, bands)])
+                {
+                    if (c.cornerRadius <= 0) { Raylib.DrawRectangleRec(band.ToRl(), c.color.ToRl()); continue; }
+                    if (NarrowClip(band, out var outer)) DrawRect(c);
+                    SetClip(outer);
+                }
                 continue;
             }
             switch (c.kind)
@@ -209,13 +212,15 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>Runs <paramref name="draw"/> with the scissor narrowed to <paramref name="part"/> (inside the current clip).</summary>
-    private void WithClip(RectF part, Action draw)
+    /// <summary>
+    /// Narrows the scissor to <paramref name="part"/> (inside the current clip); whether anything is left to draw in.
+    /// The caller puts <paramref name="outer"/> back with <see cref="SetClip"/> after drawing.
+    /// </summary>
+    private bool NarrowClip(RectF part, out RectF? outer)
     {
-        var outer = scissor;
+        outer = scissor;
         SetClip(outer is { } o ? o.Intersect(part) : part);
-        if (scissor is { width: > 0, height: > 0 }) draw();
-        SetClip(outer);
+        return scissor is { width: > 0, height: > 0 };
     }
 
     private static RectF FilledPart(in UiDrawCommand c)
@@ -241,8 +246,8 @@ internal sealed class UiRenderer
             if (c.fillAmount <= 0) return;
             if (radius <= 0) { Raylib.DrawRectangleRec(FilledPart(c).ToRl(), color); return; }
             // a rounded bar is cut, not squeezed: draw it whole through a narrower clip
-            var cmd = c;
-            WithClip(FilledPart(c), () => Rounded(cmd.rect, radius, color));
+            if (NarrowClip(FilledPart(c), out var outer)) Rounded(r, radius, color);
+            SetClip(outer);
             return;
         }
         if (radius <= 0) Raylib.DrawRectangleRec(r.ToRl(), color);
@@ -300,10 +305,13 @@ internal sealed class UiRenderer
         var centre = r.center;
         var corner = MathF.Atan2(hw, hh); // angle from "up" to the upper-right corner
         var end = f * MathF.Tau;
-        var cuts = new List<float> { 0 };
-        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (a < end) cuts.Add(a);
-        cuts.Add(end);
+        // the start, the corners passed and the end
+        Span<float> cuts = stackalloc float[6];
+        var n = 0;
+        cuts[n++] = 0;
+        foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+            if (a < end) cuts[n++] = a;
+        cuts[n++] = end;
         Vector2 Edge(float angle)
         {
             var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
@@ -324,7 +332,7 @@ internal sealed class UiRenderer
         Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 0; i + 1 < cuts.Count; i++)
+        for (var i = 0; i + 1 < n; i++)
         {
             Vector2 a = Edge(cuts[i]), b = Edge(cuts[i + 1]);
             // screen y is down: keep raylib's counter-clockwise 2D winding whichever way the fill turns

@@ -66,12 +66,29 @@ public sealed class Camera : Component
     /// <summary>Every enabled camera of the current runtime, in drawing order.</summary>
     public static List<Camera> allCameras => InDrawingOrder(Runtime.Current);
 
-    internal static List<Camera> InDrawingOrder(Runtime? runtime)
+    internal static List<Camera> InDrawingOrder(Runtime? runtime) => InDrawingOrder(runtime, new List<Camera>());
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the enabled cameras in drawing order: those with a render texture first,
+    /// then by depth; equal keys keep the order they were enabled in. Allocates nothing once the list has room.
+    /// </summary>
+    internal static List<Camera> InDrawingOrder(Runtime? runtime, List<Camera> into)
     {
-        var list = new List<Camera>(RenderWorld.For(runtime).cameras);
-        // stable: equal keys keep the order they were enabled in
-        var keyed = list.Select((c, i) => (c, i)).OrderBy(p => p.c.targetTexture is null ? 1 : 0).ThenBy(p => p.c.depth).ThenBy(p => p.i);
-        return keyed.Select(p => p.c).ToList();
+        into.Clear();
+        foreach (var c in RenderWorld.For(runtime).cameras)
+        {
+            // an insertion sort, stable: a frame has a handful of cameras
+            var at = into.Count;
+            while (at > 0 && DrawsAfter(into[at - 1], c)) at--;
+            into.Insert(at, c);
+        }
+        return into;
+    }
+
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ka = a.targetTexture is null ? 1 : 0, kb = b.targetTexture is null ? 1 : 0;
+        return ka != kb ? ka > kb : a.depth > b.depth;
     }
 
     public int pixelWidth => targetTexture?.width ?? Math.Max(1, Runtime?.Platform.ScreenWidth ?? 540);

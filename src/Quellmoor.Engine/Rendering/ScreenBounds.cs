@@ -31,8 +31,12 @@ public static class ScreenBounds
     /// <summary>Whether one of <paramref name="covers"/> holds all of <paramref name="r"/>.</summary>
     public static bool InsideAny(in RectF r, IReadOnlyList<RectF> covers)
     {
-        foreach (var c in covers)
+        // by index: a foreach over the interface would box the list's enumerator, once per mesh and frame
+        for (var i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
             if (r.x >= c.x && r.y >= c.y && r.xMax <= c.xMax && r.yMax <= c.yMax) return true;
+        }
         return false;
     }
 }

@@ -18,6 +18,11 @@ public static class UiBatchOrder
         public int count;
     }
 
+    // kept from call to call (the interface is ordered every frame): no garbage once they have grown
+    [ThreadStatic] private static List<Run>? runsKept;
+    [ThreadStatic] private static List<int>? runOfKept;
+    [ThreadStatic] private static int[]? startKept, placedKept;
+
     /// <summary>
     /// Fills <paramref name="order"/> with the indices of the commands in drawing order, and returns the number of
     /// runs. <paramref name="keys"/> names each command's state (<see cref="Alone"/>: a run by itself);
@@ -25,8 +30,10 @@ public static class UiBatchOrder
     /// </summary>
     public static int Order(IReadOnlyList<int> keys, IReadOnlyList<RectF> bounds, List<int> order)
     {
-        var runs = new List<Run>();
-        var runOf = new List<int>(keys.Count);
+        var runs = runsKept ??= new List<Run>();
+        var runOf = runOfKept ??= new List<int>();
+        runs.Clear();
+        runOf.Clear();
         for (var i = 0; i < keys.Count; i++)
         {
             var b = bounds[i];
@@ -52,14 +59,20 @@ public static class UiBatchOrder
             }
         }
         order.Clear();
-        // runs in their order, each run's members in theirs
-        var start = new int[runs.Count + 1];
-        for (var r = 0; r < runs.Count; r++) start[r + 1] = start[r] + runs[r].count;
-        var fill = (int[])start.Clone();
-        var placed = new int[keys.Count];
+        // runs in their order, each run's members in theirs: where each run's members begin, moved on as they are placed
+        var fill = Room(ref startKept, runs.Count);
+        fill[0] = 0;
+        for (var r = 1; r < runs.Count; r++) fill[r] = fill[r - 1] + runs[r - 1].count;
+        var placed = Room(ref placedKept, keys.Count);
         for (var i = 0; i < keys.Count; i++) placed[fill[runOf[i]]++] = i;
-        order.AddRange(placed);
+        for (var i = 0; i < keys.Count; i++) order.Add(placed[i]);
         return runs.Count;
+    }
+
+    private static int[] Room(ref int[]? kept, int count)
+    {
+        if (kept is null || kept.Length < count) kept = new int[Math.Max(count, 2 * (kept?.Length ?? 16))];
+        return kept;
     }
 
     /// <summary>Whether a command of run <paramref name="run"/> (among those before <paramref name="upTo"/>) overlaps <paramref name="b"/>.</summary>

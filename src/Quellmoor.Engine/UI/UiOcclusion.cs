@@ -68,17 +68,22 @@ internal static class UiOcclusion
             if (Covered(commands[j]) is { } r) into.Add(r);
     }
 
-    /// <summary>The up to four bands of <paramref name="r"/> around <paramref name="hole"/> (which lies inside it).</summary>
-    public static IEnumerable<RectF> Around(RectF r, RectF hole)
+    /// <summary>
+    /// The up to four bands of <paramref name="r"/> around <paramref name="hole"/> (which lies inside it), written to
+    /// <paramref name="into"/> (room for four); returns how many.
+    /// </summary>
+    public static int Around(RectF r, RectF hole, Span<RectF> into)
     {
-        RectF[] bands =
-        [
-            new(r.x, r.y, r.width, hole.y - r.y),
-            new(r.x, hole.yMax, r.width, r.yMax - hole.yMax),
-            new(r.x, hole.y, hole.x - r.x, hole.height),
-            new(hole.xMax, hole.y, r.xMax - hole.xMax, hole.height),
-        ];
-        foreach (var b in bands)
-            if (b.width > 0 && b.height > 0) yield return b;
+        var n = 0;
+        Add(new RectF(r.x, r.y, r.width, hole.y - r.y), into, ref n);
+        Add(new RectF(r.x, hole.yMax, r.width, r.yMax - hole.yMax), into, ref n);
+        Add(new RectF(r.x, hole.y, hole.x - r.x, hole.height), into, ref n);
+        Add(new RectF(hole.xMax, hole.y, r.xMax - hole.xMax, hole.height), into, ref n);
+        return n;
+    }
+
+    private static void Add(RectF band, Span<RectF> into, ref int n)
+    {
+        if (band.width > 0 && band.height > 0) into[n++] = band;
     }
 }

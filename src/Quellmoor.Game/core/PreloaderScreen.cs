@@ -138,7 +138,7 @@ public sealed class PreloaderScreen : Component
     }
 
     /// <summary>The longest the bar takes for the rest of its way once the game has loaded.</summary>
-    public const float FINISH_TIME = 0.1f;
+    public const float FINISH_TIME = 0.05f;
 
     public void DestroyWhenComplete()
     {

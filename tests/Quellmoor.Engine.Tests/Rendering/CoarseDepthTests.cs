@@ -55,18 +55,35 @@ public sealed class CoarseDepthTests
     }
 
     [Fact]
-    public void Cells_along_the_seam_of_two_triangles_are_known_by_neither()
+    public void Cells_along_a_seam_are_known_once_both_triangles_are_drawn()
     {
-        // a square of two triangles covers no cell the diagonal crosses: what lies behind it there is drawn
+        // a square of two triangles; no cell the diagonal crosses is covered by either alone
+        Vector3 a = new(0, -1, 0.5f), b = new(65, -1, 0.5f), c = new(65, 64.6f, 0.5f), e = new(0, 64.6f, 0.5f);
+        Vector3 p = new(26, 26, 0.9f), q = new(36, 26, 0.9f), r = new(26, 36, 0.9f); // behind the seam
         var d = new CoarseDepth();
         d.Reset(64, 64);
-        Vector3 a = new(0, 0, 0.5f), b = new(64, 0, 0.5f), c = new(64, 64, 0.5f), e = new(0, 64, 0.5f);
         d.Occlude(a, b, c);
-        d.Occlude(a, c, e);
-        Assert.True(float.IsPositiveInfinity(d.At(3, 3)), "a cell on the diagonal was written");
+        Assert.True(float.IsPositiveInfinity(d.At(3, 3)), "a cell on the diagonal was known from one triangle");
+        Assert.False(d.Hidden(p, q, r), "a triangle behind half a cell was hidden");
         Assert.Equal(0.5f, d.At(6, 1), 4);
-        Assert.False(d.Hidden(new Vector3(26, 26, 0.9f), new Vector3(36, 26, 0.9f), new Vector3(26, 36, 0.9f)), "a triangle behind the seam was hidden");
-        Assert.True(d.Hidden(new Vector3(44, 4, 0.9f), new Vector3(60, 4, 0.9f), new Vector3(60, 20, 0.9f)));
+        d.Occlude(a, c, e);
+        Assert.Equal(0.5f, d.At(3, 3), 4);
+        Assert.True(d.Hidden(p, q, r), "a triangle behind both was drawn");
+    }
+
+    [Fact]
+    public void Pixels_past_the_window_edge_count_as_covered()
+    {
+        // 60×60: the last column and row of cells hold only four pixels each way
+        var d = new CoarseDepth();
+        d.Reset(60, 60);
+        d.Occlude(new(-1, -1, 0.5f), new(60.2f, -1, 0.5f), new(-1, 200, 0.5f));
+        d.Occlude(new(60.2f, -1, 0.5f), new(60.2f, 200, 0.5f), new(-1, 200, 0.5f));
+        Assert.Equal(0.5f, d.At(7, 7), 4);
+        d.Reset(60, 60);
+        d.Occlude(new(-1, -1, 0.5f), new(59.4f, -1, 0.5f), new(59.4f, 200, 0.5f));
+        d.Occlude(new(-1, -1, 0.5f), new(59.4f, 200, 0.5f), new(-1, 200, 0.5f));
+        Assert.True(float.IsPositiveInfinity(d.At(7, 3)), "a cell whose last real pixel column is open was known");
     }
 
     [Fact]

@@ -56,7 +56,8 @@ public class UiOcclusionTests
         }
         Assert.Equal(hr, hr with { x = MathF.Round(hr.x), y = MathF.Round(hr.y), width = MathF.Round(hr.width), height = MathF.Round(hr.height) });
 
-        var bands = UiOcclusion.Around(dim.rect, hr).ToList();
+        var room = new RectF[4];
+        var bands = room[..UiOcclusion.Around(dim.rect, hr, room)];
         Assert.Equal(dim.rect.width * dim.rect.height, bands.Sum(b => b.width * b.height) + hr.width * hr.height, 1f);
         foreach (var b in bands) Assert.Equal(0, b.Intersect(hr).width * b.Intersect(hr).height);
     }

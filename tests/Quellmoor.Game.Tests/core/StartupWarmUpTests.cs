@@ -4,7 +4,7 @@ using Quellmoor.Engine.Storage;
 
 namespace Quellmoor.Game.Tests.Core;
 
-/// <summary>The warm-up runs beside the window's opening, before the game exists: it must get through without touching the game's state.</summary>
+/// <summary>The warm-ups run beside the window's opening, before the game exists: each must get through without touching the game's state.</summary>
 public sealed class StartupWarmUpTests
 {
     /// <summary>A store that fails every use, so that a warm-up reaching for the settings is caught.</summary>
@@ -23,8 +23,11 @@ public sealed class StartupWarmUpTests
         public void Dispose() { }
     }
 
-    [Fact]
-    public void It_runs_to_its_end_without_the_settings_and_logs_nothing()
+    public static TheoryData<string> WarmUps => new() { "start-up", "action-log upload" };
+
+    [Theory]
+    [MemberData(nameof(WarmUps))]
+    public void It_runs_to_its_end_without_the_settings_and_logs_nothing(string warmUp)
     {
         var store = PlayerPrefs.Store;
         var lines = new List<string>();
@@ -33,7 +36,7 @@ public sealed class StartupWarmUpTests
         Debug.MessageReceived += capture;
         try
         {
-            Assert.True(StartupWarmUp.Run());
+            Assert.True(warmUp == "start-up" ? StartupWarmUp.Run() : Quellmoor.Network.UploadWarmUp.Run(), warmUp);
         }
         finally
         {
