@@ -91,6 +91,18 @@ internal sealed class CoarseDepth
         return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>Whether every pixel of a region is known to be nearer than <paramref name="depth"/>.</summary>
+    public bool RegionCovered(int region, float depth)
+    {
+        int cx0 = region % RegionColumns * regionWidth, cy0 = region / RegionColumns * regionHeight;
+        int cx1 = Math.Min(columns, cx0 + regionWidth), cy1 = Math.Min(rows, cy0 + regionHeight);
+        var limit = depth - Margin;
+        for (var cy = cy0; cy < cy1; cy++)
+        for (var cx = cx0; cx < cx1; cx++)
+            if (!(cells[cy * columns + cx] < limit)) return false;
+        return true;
+    }
+
     /// <summary>The known depth of a cell (infinity where nothing covers it).</summary>
     public float At(int column, int row) => cells[row * columns + column];
 

@@ -91,6 +91,9 @@ internal sealed unsafe partial class SceneRenderer
     private Matrix4x4 screenViewProjection;
     /// <summary>What this camera's baked triangles have covered so far (used by the baking thread only).</summary>
     private readonly CoarseDepth coarseDepth = new();
+    /// <summary>The camera and frame <see cref="coarseDepth"/> holds the scene of (read once the baking is done).</summary>
+    private Camera? coarseDepthCamera;
+    private int coarseDepthFrame = -1;
     // written by the baking thread, read after it is done
     private int occludedInstances, occludedTriangles;
     private Vector3 lightDirection, lightColor, ambientColor, orthoToEye;
@@ -165,6 +168,8 @@ internal sealed unsafe partial class SceneRenderer
         secondMs = 0;
         hideUnderCover = false;
         occludeThisCamera = drawingToWindow && OcclusionCulling;
+        coarseDepthCamera = occludeThisCamera ? coverCamera : null;
+        coarseDepthFrame = currentFrame;
         occludedInstances = occludedTriangles = 0;
         pixelWidth = Raylib.GetRenderWidth();
         pixelHeight = Raylib.GetRenderHeight();

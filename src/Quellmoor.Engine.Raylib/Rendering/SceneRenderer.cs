@@ -136,7 +136,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Clear(cam);
         Begin3D(cam);
         if (drawingToWindow) MaskCovered();
-        if (cam.clearFlags == CameraClearFlags.Gradient) DrawBackground(cam);
+        // with hidden triangles left out, the gradient is painted after the opaque scene, only where it shows
+        var backgroundBehind = cam.clearFlags == CameraClearFlags.Gradient && drawingToWindow && OcclusionCulling;
+        if (cam.clearFlags == CameraClearFlags.Gradient && !backgroundBehind) DrawBackground(cam);
         Rlgl.DrawRenderBatchActive();
         // the baking thread's context must find the window cleared; otherwise nothing is handed to the rasteriser
         // before the frame is presented (each hand-over wakes all of its threads)
@@ -154,6 +156,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
+        if (backgroundBehind) DrawBackgroundBehind(cam);
         Rlgl.EnableColorBlend();
         DrawTransparent();
         Rlgl.DisableDepthMask();
@@ -266,13 +269,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// to the rasteriser with the clear: it is shaded while the processor is still walking and baking the scene,
     /// where painting only the uncovered pixels after the opaque meshes would add to the end of the frame.
     /// </summary>
-    private static void DrawGradient(Camera cam, Rl.Shader plain)
+    /// <summary>How far in front of the eye the gradient's sheet stands: just inside the far plane.</summary>
+    private static float GradientDistance(Camera cam) => cam.farClipPlane * (cam.orthographic ? 0.999f : 0.99f);
+
+    private static void DrawGradient(Camera cam, Rl.Shader plain, bool testDepth = false)
     {
         var t = cam.transform;
         Vector3 fwd = t.forward, right = t.right, up = t.up;
-        float d, hh;
-        if (cam.orthographic) { d = cam.farClipPlane * 0.999f; hh = cam.orthographicSize; }
-        else { d = cam.farClipPlane * 0.99f; hh = d * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2); }
+        var d = GradientDistance(cam);
+        var hh = cam.orthographic ? cam.orthographicSize : d * MathF.Tan(cam.fieldOfView * MathUtil.Deg2Rad / 2);
         var hw = hh * cam.aspect;
         // a little larger than the view, so no edge pixel is missed
         hh *= 1.01f; hw *= 1.01f;
@@ -284,9 +289,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // it is the first thing drawn after the depth clear and would pass everywhere: no depth read per pixel (what
-        // the interface covers it may paint, the interface paints over)
-        Rlgl.DisableDepthTest();
+        // painted first, after the depth clear, it would pass everywhere: no depth read per pixel (what the interface
+        // covers it may paint, the interface paints over)
+        if (!testDepth) Rlgl.DisableDepthTest();
         // most of the picture is often background: no texture lookup for it
         Raylib.BeginShaderMode(plain);
         Rlgl.Begin(DrawMode.Triangles);

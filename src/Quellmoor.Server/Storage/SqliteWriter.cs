@@ -7,9 +7,10 @@ namespace Quellmoor.Server.Storage;
 /// <summary>
 /// The one writing connection of a SQLite file. Writes queue up; whoever finds no one committing takes the turn: the
 /// writes waiting then run in one transaction with one commit, and each caller's task completes after that commit.
-/// A caller that finds the connection free commits its own write at once on its own thread, with no thread to wake;
-/// writes that queued while it did are committed by the writer's own thread, which it hands the turn to and which
-/// keeps it until the queue is empty (so the first caller's answer does not wait behind later ones).
+/// A caller that finds the connection free commits its own write at once on its own thread, with no thread to wake,
+/// and goes on committing what queued meanwhile for at most <see cref="TURN_BUDGET_MS"/> (its own answer waits that
+/// long at most); what still queues then is handed, with the turn, to a work item of the thread pool, which goes on
+/// the same way. No thread waits for writes: waking one for every group cost more than the group's commit.
 /// When a shared transaction fails, each of its writes is run again alone, so one write that cannot be stored (a
 /// full disk, a broken constraint) fails only its own caller. A failed transaction rolls back and leaves the file
 /// as it was. In WAL mode with synchronous=NORMAL a commit survives a crash of the server process, and after a power
@@ -19,13 +20,13 @@ namespace Quellmoor.Server.Storage;
 internal sealed class SqliteWriter : IAsyncDisposable
 {
     private const int MAX_GROUP = 512;
+    private const int TURN_BUDGET_MS = 1;
+    private static readonly long TurnBudgetTicks = System.Diagnostics.Stopwatch.Frequency * TURN_BUDGET_MS / 1000;
 
     // Callers never wait on each other: they add to a lock-free queue, and one of them at a time holds the turn.
     private readonly System.Collections.Concurrent.ConcurrentQueue<Job> queue = new();
     private int turnTaken;
     private int catchUpAsked;
-    private readonly AutoResetEvent wake = new(false);
-    private readonly Thread thread;
     private volatile bool stopping;
     private int disposed;
     private readonly SqliteConnection connection;
@@ -45,14 +46,16 @@ internal sealed class SqliteWriter : IAsyncDisposable
             throw;
         }
         checkpointer = new SqliteCheckpointer(connectionString, () => Volatile.Write(ref catchUpAsked, 1));
-        thread = new Thread(Run) { IsBackground = true, Name = "SQLite writer" };
-        thread.Start();
     }
+
+    // SQLite waits this long for a lock another connection holds (the command layer's own wait is not there for
+    // statements stepped directly), as long as the connection string's timeout.
+    private const int BUSY_MS = 30_000;
 
     private void Configure(long? maxMegabytes, bool flushEveryCommit)
     {
         using var pragma = connection.CreateCommand();
-        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES};";
+        pragma.CommandText = $"PRAGMA journal_mode=WAL; PRAGMA synchronous={(flushEveryCommit ? "FULL" : "NORMAL")}; PRAGMA foreign_keys=ON; PRAGMA cache_size=-32768; PRAGMA wal_autocheckpoint={SqliteCheckpointer.WRITER_PAGES}; PRAGMA busy_timeout={BUSY_MS};";
         pragma.ExecuteNonQuery();
         if (maxMegabytes is { } mb)
         {
@@ -90,7 +93,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new CommandJob<T>(work, ct);
         queue.Enqueue(job);
-        if (TryTakeTurn()) CommitQueued(handOff: true);
+        if (TryTakeTurn()) CommitQueued();
         return job.Task;
     }
 
@@ -104,7 +107,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (stopping) throw new ObjectDisposedException(nameof(SqliteWriter));
         var job = new RawJob<T>(work, ct);
         queue.Enqueue(job);
-        if (TryTakeTurn()) CommitQueued(handOff: true);
+        if (TryTakeTurn()) CommitQueued();
         return job.Task;
     }
 
@@ -112,12 +115,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
 
     /// <summary>
     /// With the turn held: commits what is queued, group by group, until the queue is empty and the turn given up (a
-    /// write queued just as it was given up is seen and the turn taken again). A caller (<paramref name="handOff"/>)
-    /// commits one group (the one its own write is in, unless a whole group queued before it) and hands the turn with
-    /// whatever queued meanwhile to the writer's thread. The callers of a group are answered once the turn has moved on.
+    /// write queued just as it was given up is seen and the turn taken again), or until the budget is spent and the
+    /// turn handed on with what is queued. The callers of a group are answered once the turn has moved on.
     /// </summary>
-    private void CommitQueued(bool handOff)
+    private void CommitQueued()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var group = new List<Job>(16);
         while (true)
         {
@@ -137,20 +140,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
                 Volatile.Write(ref turnTaken, 0);
                 more = !queue.IsEmpty && TryTakeTurn();
             }
-            if (more && handOff) wake.Set();
+            var handOff = more && System.Diagnostics.Stopwatch.GetTimestamp() - started >= TurnBudgetTicks;
+            if (handOff) ThreadPool.UnsafeQueueUserWorkItem(static w => w.CommitQueued(), this, preferLocal: false);
             foreach (var job in group) job.Finish();
             if (!more || handOff) return;
-        }
-    }
-
-    /// <summary>The writer's thread: takes the turn when a caller hands it over.</summary>
-    private void Run()
-    {
-        while (true)
-        {
-            wake.WaitOne();
-            if (stopping && Volatile.Read(ref turnTaken) == 1 && queue.IsEmpty) return;
-            CommitQueued(handOff: false);
         }
     }
 
@@ -168,9 +161,13 @@ internal sealed class SqliteWriter : IAsyncDisposable
         error = null;
         try
         {
-            using var tx = connection.BeginTransaction();
-            foreach (var job in jobs) job.Execute(this, tx);
-            tx.Commit();
+            if (jobs.TrueForAll(j => j.Raw)) CommitRaw(jobs);
+            else
+            {
+                using var tx = connection.BeginTransaction();
+                foreach (var job in jobs) job.Execute(this, tx);
+                tx.Commit();
+            }
             checkpointer.Committed();
             return true;
         }
@@ -180,6 +177,37 @@ internal sealed class SqliteWriter : IAsyncDisposable
             return false;
         }
     }
+
+    /// <summary>
+    /// A group of <see cref="WriteRawAsync"/> jobs in a transaction begun and committed through kept statements: the
+    /// command layer's transaction prepares and runs a statement of its own for each, which costs as much as the
+    /// inserts of a small group. A job that fails rolls the whole transaction back.
+    /// </summary>
+    private void CommitRaw(List<Job> jobs)
+    {
+        var db = connection.Handle!;
+        Step(BEGIN_SQL);
+        try
+        {
+            foreach (var job in jobs) job.Execute(this, null);
+            Step(COMMIT_SQL);
+        }
+        catch
+        {
+            if (raw.sqlite3_get_autocommit(db) == 0) raw.sqlite3_exec(db, ROLLBACK_SQL);
+            throw;
+        }
+
+        void Step(string sql)
+        {
+            var stmt = Statement(sql);
+            var rc = raw.sqlite3_step(stmt);
+            raw.sqlite3_reset(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
+
+    private const string BEGIN_SQL = "BEGIN IMMEDIATE", COMMIT_SQL = "COMMIT", ROLLBACK_SQL = "ROLLBACK";
 
     public async ValueTask DisposeAsync()
     {
@@ -192,9 +220,6 @@ internal sealed class SqliteWriter : IAsyncDisposable
             if (!job.Cancelled) rest.Add(job);
         if (rest.Count > 0) CommitGroup(rest);
         foreach (var job in rest) job.Finish();
-        wake.Set();
-        await Task.Run(thread.Join);
-        wake.Dispose();
         await Task.Run(checkpointer.Dispose);
         foreach (var cmd in Prepared.Values) cmd.Dispose();
         foreach (var stmt in statements.Values) stmt.Dispose();
@@ -204,7 +229,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private abstract class Job
     {
         public abstract bool Cancelled { get; }
-        public abstract void Execute(SqliteWriter w, SqliteTransaction t);
+        /// <summary>Runs on SQLite's own interface, needing no transaction object of the command layer.</summary>
+        public virtual bool Raw => false;
+        /// <summary><paramref name="t"/> is none for <see cref="Raw"/> jobs.</summary>
+        public abstract void Execute(SqliteWriter w, SqliteTransaction? t);
         public abstract void Failed(Exception error);
         /// <summary>Answers the caller: with the result of the last run, or the error it failed with.</summary>
         public abstract void Finish();
@@ -240,11 +268,12 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private sealed class CommandJob<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Job<T>(ct)
     {
         // Microsoft.Data.Sqlite's asynchronous methods complete synchronously, so waiting here blocks nothing else.
-        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w.connection, t, CancellationToken.None).GetAwaiter().GetResult();
+        public override void Execute(SqliteWriter w, SqliteTransaction? t) => result = work(w.connection, t!, CancellationToken.None).GetAwaiter().GetResult();
     }
 
     private sealed class RawJob<T>(Func<SqliteWriter, T> work, CancellationToken ct) : Job<T>(ct)
     {
-        public override void Execute(SqliteWriter w, SqliteTransaction t) => result = work(w);
+        public override bool Raw => true;
+        public override void Execute(SqliteWriter w, SqliteTransaction? t) => result = work(w);
     }
 }
