@@ -70,6 +70,8 @@ public sealed partial class RaylibHost : IDisposable
     {
         this.options = options ?? new RaylibHostOptions();
         var o = this.options;
+        // raylib goes on after its window system failed to start and crashes the process: say it here instead
+        if (!DisplayLikely()) throw new InvalidOperationException("there is no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.resizable) flags |= ConfigFlags.ResizableWindow;
@@ -248,6 +250,12 @@ public sealed partial class RaylibHost : IDisposable
     /// Whether OpenGL will be drawn on the CPU, known before the window exists: Mesa was told to, or (Linux) there
     /// is no GPU device node at all, as on a server or under Xvfb.
     /// </summary>
+    /// <summary>Whether a window can be opened at all: on Linux only with an X or Wayland display to open it on.</summary>
+    public static bool DisplayLikely() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public static bool SoftwareRenderingLikely()
     {
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;

@@ -12,9 +12,13 @@ public class CommandLineTests : IDisposable
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    internal static (int code, string stdout, string stderr) RunProgram(params string[] args)
+    internal static (int code, string stdout, string stderr) RunProgram(params string[] args) => RunProgram([], args);
+
+    /// <summary>The program run with the environment variables in <paramref name="unset"/> removed.</summary>
+    internal static (int code, string stdout, string stderr) RunProgram(string[] unset, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var name in unset) psi.Environment.Remove(name);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -49,5 +53,16 @@ public class CommandLineTests : IDisposable
         Assert.Contains(expected, line);
         Assert.DoesNotContain("System.", line);
         Assert.False(Directory.Exists(data), "a refused command line touches no data folder");
+    }
+
+    [Fact]
+    public void Without_a_display_a_start_in_a_window_says_so_in_one_line_and_fails_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, _, stderr) = RunProgram(["DISPLAY", "WAYLAND_DISPLAY"], "--data-dir", data, "--frames", "5", "--offline");
+
+        Assert.Equal(ExitCodes.Failed, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Contains("no display", line);
     }
 }

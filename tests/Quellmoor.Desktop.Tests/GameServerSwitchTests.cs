@@ -47,7 +47,8 @@ public class GameServerSwitchTests : IDisposable
         void Capture(string message, string stack, Engine.Core.LogType type) { lock (lines) lines.Add(message); }
         Engine.Core.Debug.MessageReceived += Capture;
         int code;
-        try { code = Launcher.Run(new DesktopOptions { AssetsDir = ShippedAssets, DataDir = data, Frames = 240 }); }
+        // six seconds at 60 Hz: loading, the server's start after it and its first answer, with room for a busy machine
+        try { code = Launcher.Run(new DesktopOptions { AssetsDir = ShippedAssets, DataDir = data, Frames = 360 }); }
         finally { Engine.Core.Debug.MessageReceived -= Capture; }
         Assert.Equal(ExitCodes.Ok, code);
         int Where(string start) => lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal));

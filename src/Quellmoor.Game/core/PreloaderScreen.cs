@@ -50,9 +50,10 @@ public sealed class PreloaderScreen : Component
     /// <summary>
     /// The milliseconds of steps one frame may run: after a step, the next runs in the same frame while the frame's
     /// steps have taken less, so start-up is not stretched to a frame per step, and the bar still moves each frame
-    /// one runs long. Zero runs one step per frame.
+    /// one runs long. Two 60 Hz frames' worth: the screen still moves some 30 times a second while loading, and
+    /// start-up draws and presents fewer frames that nobody waits to see. Zero runs one step per frame.
     /// </summary>
-    public double frameBudgetMs = 16;
+    public double frameBudgetMs = 33;
 
     private IEnumerator Run()
     {
