@@ -86,13 +86,7 @@ public static partial class Launcher
 
     private static int RunWindow(DesktopOptions o)
     {
-        RaylibHost host;
-        try { host = TakeEarly() ?? new RaylibHost(); }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
-        {
-            Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
-            return ExitCodes.Failed;
-        }
+        if (OpenWindow(() => TakeEarly() ?? new RaylibHost()) is not { } host) return ExitCodes.Failed;
         using (host)
         {
             // a player's window makes a tall tower over several short frames; a run of a fixed number of frames (a
@@ -213,6 +207,17 @@ public static partial class Launcher
     {
         earlyFailure = null;
         Interlocked.Exchange(ref early, null)?.Dispose();
+    }
+
+    /// <summary>The window a run plays in; none, its reason said in one line on stderr, when it cannot be opened (no display, no OpenGL).</summary>
+    internal static RaylibHost? OpenWindow(Func<RaylibHost> open)
+    {
+        try { return open(); }
+        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>Registers the scenes and opens the start scene, as the engine does at launch.</summary>

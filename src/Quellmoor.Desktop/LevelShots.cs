@@ -30,7 +30,8 @@ public static class LevelShots
         var saved = 0;
         try
         {
-            using var host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta, audio = false });
+            using var host = Launcher.OpenWindow(() => new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta, audio = false }));
+            if (host is null) return ExitCodes.Failed;
             Launcher.StartGame(host.Runtime, o with { Level = 1, Autoplay = false });
             if (!HostFrames.Until(host, () => host.Runtime.ActiveScene.name == BuildScenes.GameScene, 1200))
             {

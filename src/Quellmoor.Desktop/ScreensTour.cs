@@ -57,11 +57,8 @@ public static class ScreensTour
         Application.reachabilityOverride = NetworkReachability.NotReachable;
         PlayerPrefs.Store = SqliteSettingsStore.Open(data.FullName);
         PlayerPrefs.SetString(Data.UserData.GDPR_KEY, "1"); // the consent window is pictured on its own below
-        RaylibHost host;
-        try { host = new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta * speed, audio = false, hidden = hidden }); }
-        catch (Exception ex) when (ex is InvalidOperationException or DllNotFoundException)
+        if (Launcher.OpenWindow(() => new RaylibHost(new RaylibHostOptions { fixedFrameDelta = FrameDelta * speed, audio = false, hidden = hidden })) is not { } host)
         {
-            Console.Error.WriteLine("error: cannot open the game window: " + ex.Message);
             RestoreAfter(oldStore, oldPath, oldReach, data);
             return ExitCodes.Failed;
         }

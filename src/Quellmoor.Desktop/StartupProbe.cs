@@ -31,7 +31,8 @@ public static class StartupProbe
         var trace = Environment.GetEnvironmentVariable("QUELLMOOR_PROBE_TRACE") == "1";
         void Mark(string what) { if (trace) Console.WriteLine($"  {(DateTime.UtcNow - started).TotalMilliseconds,6:F0} ms {what}"); }
         Mark("main");
-        using var host = Launcher.TakeEarly() ?? new RaylibHost(WindowOptions);
+        using var host = Launcher.OpenWindow(() => Launcher.TakeEarly() ?? new RaylibHost(WindowOptions));
+        if (host is null) return ExitCodes.Failed;
         Mark("window");
         Launcher.StartGame(host.Runtime, o with { Level = null, Autoplay = false });
         Mark("start scene");

@@ -55,11 +55,16 @@ public class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(data), "a refused command line touches no data folder");
     }
 
-    [Fact]
-    public void Without_a_display_a_start_in_a_window_says_so_in_one_line_and_fails_instead_of_crashing()
+    [Theory]
+    [InlineData("--frames", "5")]
+    [InlineData("--startup-probe")]
+    [InlineData("--shots", "pictures")]
+    [InlineData("--screens", "pictures")]
+    public void Without_a_display_a_start_in_a_window_says_so_in_one_line_and_fails_instead_of_crashing(params string[] start)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var (code, _, stderr) = RunProgram(["DISPLAY", "WAYLAND_DISPLAY"], "--data-dir", data, "--frames", "5", "--offline");
+        var args = start.Select(a => a == "pictures" ? Path.Combine(data, "pictures") : a);
+        var (code, _, stderr) = RunProgram(["DISPLAY", "WAYLAND_DISPLAY"], ["--data-dir", data, "--offline", .. args]);
 
         Assert.Equal(ExitCodes.Failed, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("error: ", StringComparison.Ordinal));

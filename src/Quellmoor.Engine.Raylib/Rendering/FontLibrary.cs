@@ -72,6 +72,8 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             FilePath = null;
         }
         fonts = loaded.ToArray();
+        // the pictures were made and freed on the rasterising threads, whose memory nothing else reuses
+        NativeHeap.TrimSoon();
     }
 
     /// <summary>The font's atlases rasterised on the processor, each size on a thread of its own; no window needed.</summary>
@@ -133,7 +135,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
     /// <summary>
     /// The atlas's coverage alone, every level of it, one byte a pixel: the atlas is white throughout with the
     /// coverage in its alpha, so the texture keeps half the bytes and <see cref="Gl.ShowAsCoverage"/> has it sampled
-    /// as the same white with the same alpha. Frees <paramref name="grayAlpha"/>.
+    /// as the same white with the same alpha. Takes over <paramref name="grayAlpha"/>'s pixels.
     /// </summary>
     internal static unsafe Rl.Image CoverageOnly(Rl.Image grayAlpha)
     {
@@ -144,11 +146,11 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
             w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
             bytes += Raylib.GetPixelDataSize(w, h, grayAlpha.Format);
         }
-        var src = (byte*)grayAlpha.Data;
-        var dst = (byte*)Raylib.MemAlloc((uint)(bytes / 2));
-        for (var i = 0; i < bytes / 2; i++) dst[i] = src[2 * i + 1];
-        Raylib.UnloadImage(grayAlpha);
-        return grayAlpha with { Data = dst, Format = PixelFormat.UncompressedGrayscale };
+        // in place: byte i is written after bytes 0..2i+1 were read
+        var data = (byte*)grayAlpha.Data;
+        for (var i = 0; i < bytes / 2; i++) data[i] = data[2 * i + 1];
+        data = (byte*)Raylib.MemRealloc(data, (uint)(bytes / 2));
+        return grayAlpha with { Data = data, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>
