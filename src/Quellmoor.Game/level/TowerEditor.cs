@@ -98,12 +98,22 @@ public sealed class TowerEditor : Component
             if (!steps.MoveNext())
             {
                 building = null;
+                CollectBuildGarbage();
                 RestartClock();
                 return;
             }
             if (System.Diagnostics.Stopwatch.GetElapsedTime(started) >= budget) return;
         }
     }
+
+    /// <summary>
+    /// Making a tall tower over frames leaves megabytes of garbage and new objects behind, and play allocates
+    /// little: left alone, the collector would stop a frame of play for them a few seconds in (a collection that also
+    /// moves the tower's objects up a generation: 10–20 ms). The frame that completes the tower, still on the stopped
+    /// clock with nothing moving, collects them instead, so that play starts on a settled heap.
+    /// </summary>
+    private static void CollectBuildGarbage() =>
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
 
     private void RestartClock()
     {

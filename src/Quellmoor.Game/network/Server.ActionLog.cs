@@ -133,12 +133,26 @@ public sealed partial class Server : IActionLog
             return Promise<bool>.Resolved(false);
         }
         var (batch, rest) = Split(logs);
-        // the batch is stored before it leaves "logs": a stop in between sends some entries twice, and the server
-        // keeps one copy, where the other order could lose them
-        PlayerPrefs.SetString(LOGS_TMP, batch.ToString(Formatting.None));
-        WriteLogs(rest.Count == 0 ? null : rest.ToString(Formatting.None));
+        // the batch and what is left in "logs" are one change, a single durable write in the frame that makes
+        // them; where the store cannot batch, the batch is stored first: a stop in between sends some entries
+        // twice, and the server keeps one copy, where the other order could lose them
+        using (BeginBatch())
+        {
+            PlayerPrefs.SetString(LOGS_TMP, batch.ToString(Formatting.None));
+            WriteLogs(rest.Count == 0 ? null : rest.ToString(Formatting.None));
+        }
         knownList = rest.Count == 0 ? null : rest;
         return SendBatch().Then(ok => ok && rest.Count > 0 ? FormBatch(true) : Promise<bool>.Resolved(ok));
+    }
+
+    private static IDisposable? BeginBatch()
+    {
+        try { return PlayerPrefs.Store.BeginBatch(); }
+        catch (SettingsStoreException ex)
+        {
+            Debug.LogWarning(TAG + "the log batch and the rest of the log are stored one by one: " + ex.Message);
+            return null;
+        }
     }
 
     /// <summary>The oldest entries that fit one batch (always at least one), and the rest.</summary>

@@ -29,7 +29,7 @@ public sealed class PortraitFrame : Component
         var reference = c.referenceResolution;
         var wide = p.ScreenWidth * reference.Y > p.ScreenHeight * reference.X;
         c.matchWidthOrHeight = wide ? 1f : 0f;
-        if (wide == Boxed && framed.All(r => r.anchorMin.X == (wide ? 0.5f : 0f))) return;
+        if (wide == Boxed && InPlace(wide)) return;
         Boxed = wide;
         var half = reference.X / 2;
         foreach (var rt in framed)
@@ -40,5 +40,14 @@ public sealed class PortraitFrame : Component
             rt.offsetMin = new System.Numerics.Vector2(wide ? -half : 0, rt.offsetMin.Y);
             rt.offsetMax = new System.Numerics.Vector2(wide ? half : 0, rt.offsetMax.Y);
         }
+    }
+
+    /// <summary>Whether every framed part already stands as the window's shape wants (checked each frame: a plain loop, no garbage).</summary>
+    private bool InPlace(bool wide)
+    {
+        var x = wide ? 0.5f : 0f;
+        for (var i = 0; i < framed.Count; i++)
+            if (framed[i].anchorMin.X != x) return false;
+        return true;
     }
 }

@@ -38,7 +38,22 @@ internal sealed class SignedJsonFilter(GameServerOptions options) : IEndpointFil
 
         if (result is not Answer answer) return result;
         answer.Version = string.IsNullOrEmpty(options.MinVersion) ? null : options.MinVersion;
-        return TypedResults.Json<object>(answer, WireJson.Options);
+        return new JsonAnswer(answer);
+    }
+
+    /// <summary>
+    /// An answer written as one block with its length: serialised in one call, without the general JSON result's
+    /// per-request logger and asynchronous serialiser, which cost a small answer more than its writing.
+    /// </summary>
+    private sealed class JsonAnswer(Answer answer) : IResult
+    {
+        public Task ExecuteAsync(HttpContext http)
+        {
+            var json = JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), WireJson.Options);
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = json.Length;
+            return http.Response.Body.WriteAsync(json, 0, json.Length);
+        }
     }
 }
 

@@ -194,7 +194,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override DbCommand RentCommand(DbConnection c, DbTransaction t, string sql, string[] parameters)
     {
-        // Each writer's cache is touched only on that writer's thread, where its writes run.
+        // Each writer's cache is touched only by whoever holds that writer's turn, one caller at a time.
         var owner = writer!;
         if (c != owner.Connection)
             foreach (var w in logWriters)
