@@ -149,11 +149,20 @@ internal sealed class CoarseDepth
         {
             var row = cy * columns;
             var regionRow = cy / regionHeight * RegionColumns;
-            for (var cx = cx0; cx <= cx1; cx++)
+            // a region's part of the row at once, against the triangle's nearest over that part
+            for (var rx = cx0 / regionWidth; rx <= cx1 / regionWidth; rx++)
             {
-                var bit = 1ul << (regionRow + cx / regionWidth);
+                var bit = 1ul << (regionRow + rx);
                 if ((visible & bit) != 0) continue;
-                if (!(cells[row + cx] < plane.NearestIn(cx, cy) - Margin) && (visible |= bit) == touched) return visible;
+                int from = Math.Max(cx0, rx * regionWidth), to = Math.Min(cx1, rx * regionWidth + regionWidth - 1);
+                var limit = plane.NearestIn(from, cy, to - from + 1) - Margin;
+                for (var cx = from; cx <= to; cx++)
+                {
+                    if (cells[row + cx] < limit) continue;
+                    visible |= bit;
+                    if (visible == touched) return visible;
+                    break;
+                }
             }
         }
         return visible;
@@ -321,11 +330,12 @@ internal sealed class CoarseDepth
             return new Plane(a, dx, dy, lo, hi, false);
         }
 
-        public float NearestIn(int cx, int cy)
+        /// <summary>The nearest depth over <paramref name="count"/> cells of a row from cell (cx, cy).</summary>
+        public float NearestIn(int cx, int cy, int count = 1)
         {
             if (flat) return lo;
             float x = cx * Cell - x0, y = cy * Cell - y0;
-            var z = z0 + dx * x + dy * y + MathF.Min(0, dx * Cell) + MathF.Min(0, dy * Cell) - wobble;
+            var z = z0 + dx * x + dy * y + MathF.Min(0, dx * Cell * count) + MathF.Min(0, dy * Cell) - wobble;
             return Math.Clamp(z, lo, hi);
         }
 

@@ -586,15 +586,15 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>
     /// One long-lived thread that runs <see cref="BakeAll"/> when work is posted and says when it is done. Waking
     /// a sleeping thread can take the better part of a millisecond on a virtual machine, so the drawing thread
-    /// wakes it as a camera begins (<see cref="Wake"/>): it spins while the camera is cleared and its meshes are
-    /// collected, takes the work the moment it is posted, and goes back to sleep when none comes for a while.
-    /// The drawing thread waits for it only by spinning on <see cref="sealedCount"/> and <see cref="Done"/>.
+    /// wakes it once a camera's meshes are collected (<see cref="Wake"/>): it wakes while they are sorted, spins
+    /// until the work is posted, and goes back to sleep when none comes for a while. The drawing thread waits for
+    /// sealed chunks and <see cref="Done"/> by a short spin, then asleep on <see cref="chunkSealed"/>.
     /// </summary>
     private sealed class BakingThread : IDisposable
     {
         private const int Asleep = 0, Awake = 1, Posted = 2;
         /// <summary>How long it spins for work after a wake-up, and for more work after finishing (a further camera).</summary>
-        private static readonly long WaitForWork = System.Diagnostics.Stopwatch.Frequency * 3 / 1000, WaitForMore = System.Diagnostics.Stopwatch.Frequency / 2000;
+        private static readonly long WaitForWork = System.Diagnostics.Stopwatch.Frequency * 3 / 1000, WaitForMore = System.Diagnostics.Stopwatch.Frequency / 10000;
 
         private readonly SceneRenderer owner;
         private readonly SemaphoreSlim go = new(0);
