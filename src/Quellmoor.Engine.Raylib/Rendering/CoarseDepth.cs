@@ -43,7 +43,7 @@ internal sealed class CoarseDepth
     public const ulong AllRegions = Regions == 64 ? ulong.MaxValue : (1ul << Regions) - 1;
 
     /// <summary>Triangles of a smaller window area (pixels²) are not recorded.</summary>
-    private const float MinOccluderArea = 6;
+    private const float MinOccluderArea = 24;
 
     /// <summary>A pixel centre counts as covered only this far (pixels) inside a triangle's edge: the rasteriser snaps corners to 1/256 of a pixel.</summary>
     private const float Inside = 1 / 64f;
@@ -215,9 +215,11 @@ internal sealed class CoarseDepth
                 int px0 = spanFrom[k], px1 = spanTo[k];
                 if (px0 > px1) continue;
                 var shift = k * Cell;
+                var row0 = cy * columns;
                 for (var cx = px0 / Cell; cx <= px1 / Cell; cx++)
                 {
                     if (cx >= inner0 && cx <= inner1) { cx = inner1; continue; }
+                    if (marked[row0 + cx] == Full) continue; // known already: a part of it changes nothing
                     int lo = Math.Max(px0, cx * Cell) - cx * Cell, hi = Math.Min(px1, cx * Cell + Cell - 1) - cx * Cell;
                     rowMasks[cx] |= ((0xFFul >> (Cell - 1 - (hi - lo))) << lo) << shift;
                 }

@@ -385,7 +385,7 @@ internal sealed unsafe partial class SceneRenderer
             var regions = CoarseDepth.AllRegions;
             if (occlude)
             {
-                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2], out var touched);
+                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2], out _);
                 if (regions == 0) { occludedTriangles++; continue; }
                 depth.Occlude(screen[i0], screen[i1], screen[i2]);
             }
