@@ -42,6 +42,9 @@ internal sealed class CoarseDepth
 
     public const ulong AllRegions = Regions == 64 ? ulong.MaxValue : (1ul << Regions) - 1;
 
+    /// <summary>Triangles of a smaller window area (pixels²) are not recorded.</summary>
+    private const float MinOccluderArea = 6;
+
     /// <summary>A pixel centre counts as covered only this far (pixels) inside a triangle's edge: the rasteriser snaps corners to 1/256 of a pixel.</summary>
     private const float Inside = 1 / 64f;
 
@@ -52,6 +55,7 @@ internal sealed class CoarseDepth
     private ulong[] marked = [];
     private float[] markedDepth = [];
     private ulong[] rowMasks = [];
+    private readonly int[] spanFrom = new int[Cell], spanTo = new int[Cell];
     private int columns, rows, regionWidth, regionHeight;
 
     public int Columns => columns;
@@ -122,29 +126,43 @@ internal sealed class CoarseDepth
     }
 
     /// <summary>Whether a triangle is hidden; one cut by the near plane or behind the eye never is.</summary>
-    public bool Hidden(Vector3 a, Vector3 b, Vector3 c) => VisibleRegions(a, b, c) == 0;
+    public bool Hidden(Vector3 a, Vector3 b, Vector3 c) => VisibleRegions(a, b, c, out _) == 0;
 
     /// <summary>
     /// The regions (bit r for region r) in which a triangle may show: none when it is hidden, all when it is cut by the
-    /// near plane or behind the eye.
+    /// near plane or behind the eye; <paramref name="touched"/> is those its bounds reach.
     /// </summary>
-    public ulong VisibleRegions(Vector3 a, Vector3 b, Vector3 c)
+    public ulong VisibleRegions(Vector3 a, Vector3 b, Vector3 c, out ulong touched)
     {
+        touched = AllRegions;
         if (!InDepthRange(a, b, c)) return AllRegions;
         var min = Vector3.Min(Vector3.Min(a, b), c);
         var max = Vector3.Max(Vector3.Max(a, b), c);
+        touched = 0;
         if (!CellRange(min.X, min.Y, max.X, max.Y, out var cx0, out var cy0, out var cx1, out var cy1)) return 0;
+        for (var ry = cy0 / regionHeight; ry <= cy1 / regionHeight; ry++)
+        for (var rx = cx0 / regionWidth; rx <= cx1 / regionWidth; rx++)
+            touched |= 1ul << (ry * RegionColumns + rx);
         var plane = Plane.Of(a, b, c, min.Z, max.Z);
         var visible = 0ul;
         for (var cy = cy0; cy <= cy1; cy++)
         {
             var row = cy * columns;
             var regionRow = cy / regionHeight * RegionColumns;
-            for (var cx = cx0; cx <= cx1; cx++)
+            // a region's part of the row at once, against the triangle's nearest over that part
+            for (var rx = cx0 / regionWidth; rx <= cx1 / regionWidth; rx++)
             {
-                var bit = 1ul << (regionRow + cx / regionWidth);
+                var bit = 1ul << (regionRow + rx);
                 if ((visible & bit) != 0) continue;
-                if (!(cells[row + cx] < plane.NearestIn(cx, cy) - Margin)) visible |= bit;
+                int from = Math.Max(cx0, rx * regionWidth), to = Math.Min(cx1, rx * regionWidth + regionWidth - 1);
+                var limit = plane.NearestIn(from, cy, to - from + 1) - Margin;
+                for (var cx = from; cx <= to; cx++)
+                {
+                    if (cells[row + cx] < limit) continue;
+                    visible |= bit;
+                    if (visible == touched) return visible;
+                    break;
+                }
             }
         }
         return visible;
@@ -157,12 +175,15 @@ internal sealed class CoarseDepth
     public void Occlude(Vector3 a, Vector3 b, Vector3 c)
     {
         if (!InDepthRange(a, b, c) || !(a.Z <= 1 && b.Z <= 1 && c.Z <= 1)) return;
+        // a speck completes too few cells to pay for marking
+        if (!(MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) >= 2 * MinOccluderArea)) return;
         float ymin = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), ymax = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
         var py0 = Math.Max(0, (int)MathF.Ceiling(ymin - 0.5f));
         var py1 = Math.Min(rows * Cell - 1, (int)MathF.Floor(ymax - 0.5f));
         if (py0 > py1) return;
         var plane = Plane.Of(a, b, c, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
         var lastPixel = columns * Cell - 1;
+        var edges = new Edges(a, b, c);
         float xmin = MathF.Min(a.X, MathF.Min(b.X, c.X)), xmax = MathF.Max(a.X, MathF.Max(b.X, c.X));
         var first = Math.Max(0, (int)MathF.Floor(xmin / Cell));
         var last = Math.Min(columns - 1, (int)MathF.Floor(xmax / Cell));
@@ -170,21 +191,38 @@ internal sealed class CoarseDepth
         for (var cy = py0 / Cell; cy <= py1 / Cell; cy++)
         {
             Array.Clear(rowMasks, first, last - first + 1);
-            var rowEnd = Math.Min(py1, cy * Cell + Cell - 1);
-            for (var py = Math.Max(py0, cy * Cell); py <= rowEnd; py++)
+            var rowStart = cy * Cell;
+            var rowEnd = Math.Min(py1, rowStart + Cell - 1);
+            // the cells covered whole in every row of the cell row are marked at once; only those at the ends of
+            // the rows take bits row by row
+            int inner0 = 0, inner1 = rowStart >= py0 && rowStart + Cell - 1 <= py1 ? columns - 1 : -1;
+            for (var py = rowStart; py <= rowEnd; py++)
             {
-                if (!Span(a, b, c, py + 0.5f, out var l, out var r)) continue;
+                var k = py - rowStart;
+                spanFrom[k] = 1; spanTo[k] = 0;
+                if (py < py0 || !edges.Span(py + 0.5f, out var l, out var r)) { inner1 = -1; continue; }
                 // pixels whose centres (x + 0.5) lie inside by the margin
                 var px0 = Math.Max(0, (int)MathF.Ceiling(l + Inside - 0.5f));
                 var px1 = Math.Min(lastPixel, (int)MathF.Floor(r - Inside - 0.5f));
+                spanFrom[k] = px0; spanTo[k] = px1;
+                if (px0 > px1) { inner1 = -1; continue; }
+                inner0 = Math.Max(inner0, (px0 + Cell - 1) / Cell);
+                inner1 = Math.Min(inner1, (px1 + 1) / Cell - 1);
+            }
+            for (var py = Math.Max(py0, rowStart); py <= rowEnd; py++)
+            {
+                var k = py - rowStart;
+                int px0 = spanFrom[k], px1 = spanTo[k];
                 if (px0 > px1) continue;
-                var shift = (py - cy * Cell) * Cell;
+                var shift = k * Cell;
                 for (var cx = px0 / Cell; cx <= px1 / Cell; cx++)
                 {
+                    if (cx >= inner0 && cx <= inner1) { cx = inner1; continue; }
                     int lo = Math.Max(px0, cx * Cell) - cx * Cell, hi = Math.Min(px1, cx * Cell + Cell - 1) - cx * Cell;
                     rowMasks[cx] |= ((0xFFul >> (Cell - 1 - (hi - lo))) << lo) << shift;
                 }
             }
+            for (var cx = inner0; cx <= inner1; cx++) rowMasks[cx] = Full;
             var row = cy * columns;
             for (var cx = first; cx <= last; cx++)
             {
@@ -221,23 +259,47 @@ internal sealed class CoarseDepth
         return true;
     }
 
-    /// <summary>Where the horizontal line at <paramref name="y"/> enters and leaves the triangle (false: it misses it).</summary>
-    private static bool Span(Vector3 a, Vector3 b, Vector3 c, float y, out float left, out float right)
+    /// <summary>A triangle's three edges, for where rows of pixels cross them.</summary>
+    private readonly struct Edges
     {
-        left = float.PositiveInfinity; right = float.NegativeInfinity;
-        Cross(a, b, y, ref left, ref right);
-        Cross(b, c, y, ref left, ref right);
-        Cross(c, a, y, ref left, ref right);
-        return left <= right;
-    }
+        private readonly Vector3 e0, e1, e2; // per edge: its top y, its bottom y, 0
+        private readonly Vector3 x0, slope; // per edge: x at the top, x per unit of y
 
-    private static void Cross(Vector3 p, Vector3 q, float y, ref float left, ref float right)
-    {
-        if (p.Y > q.Y) (p, q) = (q, p);
-        if (y < p.Y || y > q.Y || p.Y == q.Y) return;
-        var x = p.X + (y - p.Y) * (q.X - p.X) / (q.Y - p.Y);
-        if (x < left) left = x;
-        if (x > right) right = x;
+        public Edges(Vector3 a, Vector3 b, Vector3 c)
+        {
+            Edge(a, b, out var t0, out var b0, out var x00, out var s0);
+            Edge(b, c, out var t1, out var b1, out var x01, out var s1);
+            Edge(c, a, out var t2, out var b2, out var x02, out var s2);
+            e0 = new Vector3(t0, b0, 0); e1 = new Vector3(t1, b1, 0); e2 = new Vector3(t2, b2, 0);
+            x0 = new Vector3(x00, x01, x02); slope = new Vector3(s0, s1, s2);
+        }
+
+        private static void Edge(Vector3 p, Vector3 q, out float top, out float bottom, out float x, out float slope)
+        {
+            if (p.Y > q.Y) (p, q) = (q, p);
+            top = p.Y; bottom = q.Y; x = p.X;
+            // a level edge is crossed by no row (its ends are crossed through the other two)
+            slope = q.Y > p.Y ? (q.X - p.X) / (q.Y - p.Y) : 0;
+            if (!(q.Y > p.Y)) { top = float.PositiveInfinity; bottom = float.NegativeInfinity; }
+        }
+
+        /// <summary>Where the row at <paramref name="y"/> enters and leaves the triangle (false: it misses it).</summary>
+        public bool Span(float y, out float left, out float right)
+        {
+            left = float.PositiveInfinity; right = float.NegativeInfinity;
+            Cross(e0, x0.X, slope.X, y, ref left, ref right);
+            Cross(e1, x0.Y, slope.Y, y, ref left, ref right);
+            Cross(e2, x0.Z, slope.Z, y, ref left, ref right);
+            return left <= right;
+        }
+
+        private static void Cross(Vector3 e, float x0, float slope, float y, ref float left, ref float right)
+        {
+            if (y < e.X || y > e.Y) return;
+            var x = x0 + (y - e.X) * slope;
+            if (x < left) left = x;
+            if (x > right) right = x;
+        }
     }
 
     /// <summary>
@@ -268,11 +330,12 @@ internal sealed class CoarseDepth
             return new Plane(a, dx, dy, lo, hi, false);
         }
 
-        public float NearestIn(int cx, int cy)
+        /// <summary>The nearest depth over <paramref name="count"/> cells of a row from cell (cx, cy).</summary>
+        public float NearestIn(int cx, int cy, int count = 1)
         {
             if (flat) return lo;
             float x = cx * Cell - x0, y = cy * Cell - y0;
-            var z = z0 + dx * x + dy * y + MathF.Min(0, dx * Cell) + MathF.Min(0, dy * Cell) - wobble;
+            var z = z0 + dx * x + dy * y + MathF.Min(0, dx * Cell * count) + MathF.Min(0, dy * Cell) - wobble;
             return Math.Clamp(z, lo, hi);
         }
 

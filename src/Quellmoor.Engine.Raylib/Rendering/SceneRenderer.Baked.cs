@@ -53,6 +53,8 @@ internal sealed unsafe partial class SceneRenderer
     private BakeItem[] bakeItems = new BakeItem[256];
     private int bakeCount;
     private BakedBatch[] sealedChunks = new BakedBatch[16];
+    /// <summary>Set by the baking thread when it seals a chunk or finishes; the drawing thread sleeps on it.</summary>
+    private readonly ManualResetEventSlim chunkSealed = new(false, spinCount: 1);
     private int sealedCount;
     private double bakeMsThisCamera;
     /// <summary>Whether the last camera drawn had anything to bake (then the next one is likely to, and the baker is woken early).</summary>
@@ -112,8 +114,10 @@ internal sealed unsafe partial class SceneRenderer
         public bool uploaded;
         /// <summary>
         /// Whether the triangles are kept by the regions of the window they may show in (see
-        /// <see cref="CoarseDepth.VisibleRegions"/>), each region's drawn clipped to it; sealed, their indices follow
-        /// one another in <see cref="indices"/> from <see cref="regionStart"/>.
+        /// <see cref="CoarseDepth.VisibleRegions"/>), each region's drawn clipped to it. Each region keeps its
+        /// triangles in the order they were baked, so every pixel sees the same draws in the same order as without
+        /// regions (which matters where two surfaces round to the same depth). Sealed, the lists follow one another
+        /// in <see cref="indices"/> from <see cref="regionStart"/>.
         /// </summary>
         public bool regions;
         public readonly ushort[][] regionIndices = new ushort[CoarseDepth.Regions][];
@@ -210,7 +214,12 @@ internal sealed unsafe partial class SceneRenderer
                 if (drawnChunks < Volatile.Read(ref sealedCount)) continue;
                 break;
             }
-            spin.SpinOnce(sleep1Threshold: -1);
+            // a short spin for a chunk about to be sealed, then asleep until one is (spinning longer costs a
+            // processor the whole time the baking takes)
+            if (!spin.NextSpinWillYield) { spin.SpinOnce(sleep1Threshold: -1); continue; }
+            chunkSealed.Reset();
+            if (drawnChunks < Volatile.Read(ref sealedCount) || baker.Done) continue;
+            chunkSealed.Wait();
         }
         Array.Clear(bakeItems, 0, n); // no batch kept alive from here
         Array.Clear(sealedChunks, 0, drawnChunks);
@@ -276,6 +285,7 @@ internal sealed unsafe partial class SceneRenderer
         if (sealedChunks.Length == sealedCount) Array.Resize(ref sealedChunks, sealedCount * 2);
         sealedChunks[sealedCount] = bb;
         Volatile.Write(ref sealedCount, sealedCount + 1);
+        chunkSealed.Set();
     }
 
     /// <summary>Puts the regions' triangles one region after another into the chunk's index list.</summary>
@@ -375,7 +385,7 @@ internal sealed unsafe partial class SceneRenderer
             var regions = CoarseDepth.AllRegions;
             if (occlude)
             {
-                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2]);
+                regions = depth.VisibleRegions(screen[i0], screen[i1], screen[i2], out var touched);
                 if (regions == 0) { occludedTriangles++; continue; }
                 depth.Occlude(screen[i0], screen[i1], screen[i2]);
             }
@@ -568,6 +578,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         baker?.Dispose();
         second?.Dispose();
+        chunkSealed.Dispose();
         foreach (var bb in chunks) if (bb.uploaded) Raylib.UnloadMesh(bb.gpu);
         chunks.Clear();
     }
@@ -575,15 +586,15 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>
     /// One long-lived thread that runs <see cref="BakeAll"/> when work is posted and says when it is done. Waking
     /// a sleeping thread can take the better part of a millisecond on a virtual machine, so the drawing thread
-    /// wakes it as a camera begins (<see cref="Wake"/>): it spins while the camera is cleared and its meshes are
-    /// collected, takes the work the moment it is posted, and goes back to sleep when none comes for a while.
-    /// The drawing thread waits for it only by spinning on <see cref="sealedCount"/> and <see cref="Done"/>.
+    /// wakes it once a camera's meshes are collected (<see cref="Wake"/>): it wakes while they are sorted, spins
+    /// until the work is posted, and goes back to sleep when none comes for a while. The drawing thread waits for
+    /// sealed chunks and <see cref="Done"/> by a short spin, then asleep on <see cref="chunkSealed"/>.
     /// </summary>
     private sealed class BakingThread : IDisposable
     {
         private const int Asleep = 0, Awake = 1, Posted = 2;
         /// <summary>How long it spins for work after a wake-up, and for more work after finishing (a further camera).</summary>
-        private static readonly long WaitForWork = System.Diagnostics.Stopwatch.Frequency * 3 / 1000, WaitForMore = System.Diagnostics.Stopwatch.Frequency / 2000;
+        private static readonly long WaitForWork = System.Diagnostics.Stopwatch.Frequency * 3 / 1000, WaitForMore = System.Diagnostics.Stopwatch.Frequency / 10000;
 
         private readonly SceneRenderer owner;
         private readonly SemaphoreSlim go = new(0);
@@ -638,6 +649,7 @@ internal sealed unsafe partial class SceneRenderer
                         try { owner.BakeAll(); }
                         catch (Exception ex) { fault = ex; }
                         done = true;
+                        owner.chunkSealed.Set();
                         since = System.Diagnostics.Stopwatch.GetTimestamp();
                         patience = WaitForMore;
                         spin = default;

@@ -132,7 +132,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawCamera(Camera cam, RenderWorld world, int frame)
     {
-        if (bakedBefore) baker?.Wake(); // awake by the time the meshes are collected
         Clear(cam);
         Begin3D(cam);
         if (drawingToWindow) MaskCovered();
@@ -153,6 +152,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectMeshes(cam, world, frame);
         stats.collectMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // awake by the time the batches are sorted (woken earlier, it would spin a processor through the collecting)
+        if (bakedBefore) baker?.Wake();
         // blending reads and converts every covered pixel: opaque surfaces go without
         Rlgl.DisableColorBlend();
         DrawOpaque();
