@@ -73,7 +73,10 @@ public static class PlayRecording
                 gen0Start = GC.CollectionCount(0);
                 gen1Start = GC.CollectionCount(1);
             }
-            else if (firstAfterSecond >= 0) Keep(slowest, (ms, times.Count, host.LastFrameTimings));
+            // the frame that ends past the first second is the first one counted after it, in every figure
+            played += ms;
+            if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count;
+            if (times.Count > 0 && firstAfterSecond >= 0) Keep(slowest, (ms, times.Count, host.LastFrameTimings));
             if (times.Count > 0 && GC.CollectionCount(0) != collectedAt)
             {
                 collectedAt = GC.CollectionCount(0);
@@ -81,8 +84,6 @@ public static class PlayRecording
             }
             times.Add(ms);
             trace?.FrameEnded();
-            played += ms;
-            if (firstAfterSecond < 0 && played > 1000) firstAfterSecond = times.Count - 1;
             snapshot ??= played > 500 ? AnchorScene.Take() : null;
             if (played > maxSeconds * 1000 || Finished()) break;
         }

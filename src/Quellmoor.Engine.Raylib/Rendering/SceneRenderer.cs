@@ -71,9 +71,35 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly record struct TransparentItem(Mesh mesh, GpuMeshCache.Entry entry, Material material, Matrix4x4 world, float distance, int order);
 
+    /// <summary>By render queue and sorting order, then back to front.</summary>
+    private static readonly Comparison<TransparentItem> TransparentOrder =
+        static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance);
+
+    /// <summary>
+    /// The transparent pass's list and its sort are generic code over a type of this renderer that the ahead-of-time
+    /// build leaves to be compiled at its first use: 6–9 ms in the frame the first layer fades. A worker runs them once
+    /// on a throw-away list while the window opens (long enough for the sort's every branch).
+    /// </summary>
+    private static void CompileTransparentPass()
+    {
+        try
+        {
+            var items = new List<TransparentItem>();
+            for (var i = 0; i < 48; i++) items.Add(new TransparentItem(null!, null!, null!, Matrix4x4.Identity, (i * 7919) % 61, i % 3));
+            items.Sort(TransparentOrder);
+            var order = 0;
+            foreach (var t in items) order += t.order;
+        }
+        catch (Exception)
+        {
+            // nothing lost: the first transparent frame compiles it instead
+        }
+    }
+
     public SceneRenderer(GpuMeshCache meshes, GpuTextureCache textures, FontLibrary fonts, bool bakerContext = false)
     {
         this.meshes = meshes; this.textures = textures; this.fonts = fonts;
+        Task.Run(CompileTransparentPass);
         if (Environment.ProcessorCount >= MinProcessorsForBaker)
         {
             if (bakerContext) second = SecondContext.TryCreate();
@@ -422,7 +448,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (transparent.Count == 0) return;
         stats.transparent = transparent.Count;
-        transparent.Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : b.distance.CompareTo(a.distance));
+        transparent.Sort(TransparentOrder);
         Rlgl.DisableDepthMask();
         foreach (var t in transparent)
         {
