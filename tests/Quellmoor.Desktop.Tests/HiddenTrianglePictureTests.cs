@@ -4,8 +4,6 @@ using Quellmoor.Engine.RaylibBackend;
 using Quellmoor.Engine.Storage;
 using Quellmoor.Gameplay;
 using Quellmoor.Tests;
-using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Quellmoor.Desktop.Tests;
 
@@ -67,7 +65,7 @@ public sealed class HiddenTrianglePictureTests : IDisposable
                     cam.transform.localPosition = start + new Vector3(0, height, 0);
                     view.localRotation = MathUtil.Yaw(turn) * startTurn;
                     var name = $"level {level}, camera {height:+0;-0;0}, turned {turn}°";
-                    Color[] all, culled;
+                    int[] all, culled;
                     var moved = 0;
                     // what still settles in the first frames of a view (the interface) is waited out
                     for (var attempt = 0; ; attempt++)
@@ -98,47 +96,34 @@ public sealed class HiddenTrianglePictureTests : IDisposable
         Assert.True(leftOut > 1000, $"only {leftOut} triangles and objects were left out: the pictures compare nothing");
     }
 
-    /// <summary>Draws two frames the given way and returns the last one's pixels.</summary>
-    private Color[] Picture(RaylibHost host, bool cull)
+    /// <summary>Draws two frames the given way and returns the last one's pixels (0xRRGGBB).</summary>
+    private int[] Picture(RaylibHost host, bool cull)
     {
         host.OcclusionCulling = cull;
         host.Run(1);
         var file = Path.Combine(dir, $"{Guid.NewGuid():N}.png");
         host.RequestScreenshot(file);
         host.Run(1);
-        var image = Raylib.LoadImage(file);
-        try
-        {
-            var pixels = new Color[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-            for (var x = 0; x < image.Width; x++)
-                pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            width = image.Width;
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-            File.Delete(file);
-        }
+        try { return PngColours.All(file, out width); }
+        finally { File.Delete(file); }
     }
 
     private int width;
 
-    private static int Differing(Color[] a, Color[] b)
+    private static int Differing(int[] a, int[] b)
     {
         if (a.Length != b.Length) return Math.Max(a.Length, b.Length);
         var n = 0;
         for (var i = 0; i < a.Length; i++)
-            if (a[i].R != b[i].R || a[i].G != b[i].G || a[i].B != b[i].B) n++;
+            if (a[i] != b[i]) n++;
         return n;
     }
 
-    private string FirstDifference(Color[] a, Color[] b)
+    private string FirstDifference(int[] a, int[] b)
     {
         for (var i = 0; i < Math.Min(a.Length, b.Length); i++)
-            if (a[i].R != b[i].R || a[i].G != b[i].G || a[i].B != b[i].B)
-                return $"({i % width}, {i / width}): {a[i].R},{a[i].G},{a[i].B} drawn whole, {b[i].R},{b[i].G},{b[i].B} culled";
+            if (a[i] != b[i])
+                return $"({i % width}, {i / width}): #{a[i]:X6} drawn whole, #{b[i]:X6} culled";
         return "nowhere";
     }
 }

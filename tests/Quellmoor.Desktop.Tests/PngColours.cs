@@ -22,22 +22,36 @@ internal static class PngColours
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>The colours of a rectangle of the picture, row by row, as 0xRRGGBB.</summary>
-    public static int[] Region(string path, int x, int y, int width, int height)
+    /// <summary>The colours of the whole picture, row by row, as 0xRRGGBB, and its width.</summary>
+    public static int[] All(string path, out int width)
     {
         var image = Raylib.LoadImage(path);
         try
         {
-            var pixels = new int[width * height];
-            for (var j = 0; j < height; j++)
-            for (var i = 0; i < width; i++)
-            {
-                var c = Raylib.GetImageColor(image, Math.Clamp(x + i, 0, image.Width - 1), Math.Clamp(y + j, 0, image.Height - 1));
-                pixels[j * width + i] = c.R << 16 | c.G << 8 | c.B;
-            }
-            return pixels;
+            width = image.Width;
+            return Read(image, 0, 0, image.Width, image.Height);
         }
         finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The colours of a rectangle of the picture, row by row, as 0xRRGGBB.</summary>
+    public static int[] Region(string path, int x, int y, int width, int height)
+    {
+        var image = Raylib.LoadImage(path);
+        try { return Read(image, x, y, width, height); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static int[] Read(Image image, int x, int y, int width, int height)
+    {
+        var pixels = new int[width * height];
+        for (var j = 0; j < height; j++)
+        for (var i = 0; i < width; i++)
+        {
+            var c = Raylib.GetImageColor(image, Math.Clamp(x + i, 0, image.Width - 1), Math.Clamp(y + j, 0, image.Height - 1));
+            pixels[j * width + i] = c.R << 16 | c.G << 8 | c.B;
+        }
+        return pixels;
     }
 
     /// <summary>How many pixels of two pictures of the same size differ clearly (by more than a fifth in some channel).</summary>
