@@ -40,7 +40,8 @@ internal sealed class UiOutlineLayers : IDisposable
 
     private readonly FontLibrary fonts;
     private readonly Dictionary<Key, Layer> layers = new();
-    private int newSince = int.MinValue, madeSince;
+    private int newSince = -Second, madeSince;
+    private const int Second = 60;
 
     public UiOutlineLayers(FontLibrary fonts) => this.fonts = fonts;
 
@@ -78,7 +79,7 @@ internal sealed class UiOutlineLayers : IDisposable
         var key = KeyOf(c);
         if (layers.TryGetValue(key, out var layer)) { layer.lastUsed = frame; return true; }
         if (layers.Count >= MaxLayers) return false;
-        if (frame - newSince >= 60 || frame < newSince) { newSince = frame; madeSince = 0; }
+        if (frame - newSince >= Second || frame < newSince) { newSince = frame; madeSince = 0; }
         if (madeSince >= MaxNewPerSecond) return false;
 
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;

@@ -144,6 +144,34 @@ public sealed class UiPictureTests
         Assert.True(ui.OutlineLayerCount >= 5, $"{ui.OutlineLayerCount} layers for five outlined texts");
     }
 
+    [SkippableFact]
+    public void A_text_changing_every_frame_falls_back_to_copies_for_a_while_and_outlines_get_layers_again_later()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        using var ui = new UiRenderer(host.Fonts, textures);
+        var ink = new Color(0.17f, 0.18f, 0.29f);
+        UiDrawList Counter(int n)
+        {
+            var list = new UiDrawList();
+            list.Add(Label(n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 400, 60, 30, Color.white, ink));
+            return list;
+        }
+
+        void Frame(int frame, int n)
+        {
+            Raylib.BeginDrawing();
+            ui.Draw(Counter(n), frame);
+            Raylib.EndDrawing();
+        }
+
+        for (var f = 0; f < 2 * UiOutlineLayers.MaxNewPerSecond; f++) Frame(f, f);
+        Assert.InRange(ui.OutlineLayerCount, 1, UiOutlineLayers.MaxNewPerSecond);
+        Frame(200, 999);                                                       // long after: old layers gone, a new one made
+        Assert.Equal(1, ui.OutlineLayerCount);
+    }
+
     /// <summary>A picture with a clear frame, so that wrapping and clamping at its edges read the same pixels.</summary>
     private static Texture2D Picture(TextureWrapMode wrap)
     {
