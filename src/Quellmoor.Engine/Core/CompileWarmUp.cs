@@ -57,9 +57,10 @@ public static class CompileWarmUp
                     if (TryMake(m, args) is { } made) yield return made;
             }
         }
-        // the runtime's collections at the instantiations play meets first after its first second
+        // the runtime's collections at the instantiations play meets first after its first second; the values are of
+        // a type of ours, as play's are: the runtime's own prepared code covers only instantiations over its own types
         foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
-        foreach (var m in Named(typeof(Dictionary<(int, int), object>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
+        foreach (var m in Named(typeof(Dictionary<(int, int), Component>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
     }
 
     private static IEnumerable<MethodBase> Named(Type type, params string[] names) =>
