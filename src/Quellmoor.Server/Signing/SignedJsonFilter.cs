@@ -38,18 +38,39 @@ internal sealed class SignedJsonFilter(GameServerOptions options) : IEndpointFil
 
         if (result is not Answer answer) return result;
         answer.Version = string.IsNullOrEmpty(options.MinVersion) ? null : options.MinVersion;
-        return new JsonAnswer(answer);
+        return new JsonAnswer(PlainAnswer(answer) ?? JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), WireJson.Options));
     }
+
+    private readonly KeptAnswer?[] kept = new KeptAnswer?[2];
+
+    /// <summary>
+    /// The bytes of an action's plain success (a stored log batch, most of all requests), which differ only by the
+    /// player's tester mark: kept once made, for as long as the configured events and version are the same.
+    /// </summary>
+    private byte[]? PlainAnswer(Answer answer)
+    {
+        if (answer.GetType() != typeof(ApiAnswer) || answer.Error is not null || answer.Warning is not null) return null;
+        var api = (ApiAnswer)answer;
+        if (api.Tester is not (0 or 1) || api.Events is { } events && events != options.Events) return null;
+        var tester = (int)api.Tester.Value;
+        var had = Volatile.Read(ref kept[tester]);
+        if (had is not null && had.Events == api.Events && had.EventCount == (api.Events?.Count ?? 0) && ReferenceEquals(had.Version, answer.Version))
+            return had.Bytes;
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(api, WireJson.Options);
+        Volatile.Write(ref kept[tester], new KeptAnswer(api.Events, api.Events?.Count ?? 0, answer.Version, bytes));
+        return bytes;
+    }
+
+    private sealed record KeptAnswer(Dictionary<string, object?>? Events, int EventCount, string? Version, byte[] Bytes);
 
     /// <summary>
     /// An answer written as one block with its length: serialised in one call, without the general JSON result's
     /// per-request logger and asynchronous serialiser, which cost a small answer more than its writing.
     /// </summary>
-    private sealed class JsonAnswer(Answer answer) : IResult
+    private sealed class JsonAnswer(byte[] json) : IResult
     {
         public Task ExecuteAsync(HttpContext http)
         {
-            var json = JsonSerializer.SerializeToUtf8Bytes(answer, answer.GetType(), WireJson.Options);
             http.Response.ContentType = "application/json; charset=utf-8";
             http.Response.ContentLength = json.Length;
             return http.Response.Body.WriteAsync(json, 0, json.Length);
