@@ -19,16 +19,16 @@ public static class ApiEndpoints
 {
     public const string API = "/api.php";
 
-    public static RouteGroupBuilder MapApi(this IEndpointRouteBuilder app)
+    public static IEndpointRouteBuilder MapApi(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireSignedJson();
-        group.MapPost(API, Handle);
-        return group;
+        var services = app.ServiceProvider;
+        var (store, options, clock) = (services.GetRequiredService<IGameStore>(), services.GetRequiredService<GameServerOptions>(), services.GetRequiredService<TimeProvider>());
+        app.MapSignedJson(API, (http, json) => Handle(json, store, options, clock));
+        return app;
     }
 
-    private static async Task<Answer> Handle(HttpContext http, IGameStore store, GameServerOptions options, TimeProvider clock)
+    private static async Task<Answer> Handle(JsonElement json, IGameStore store, GameServerOptions options, TimeProvider clock)
     {
-        var json = http.SignedJson();
         JsonElement actionValue = default, seq = default, tm = default, ver = default, sn = default, uidValue = default, keyValue = default, data = default;
         foreach (var member in json.EnumerateObject())
         {
