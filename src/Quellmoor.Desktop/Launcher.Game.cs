@@ -95,6 +95,7 @@ public static partial class Launcher
             {
                 Level.TowerEditor.FrameBudget = TowerBuildBudget;
                 Engine.Physics.PhysicsWarmUp.Start();
+                Engine.Core.CompileWarmUp.Start();
                 Quellmoor.Network.UploadWarmUp.Start();
             }
             StartGame(host.Runtime, o);

@@ -54,7 +54,6 @@ internal sealed class CoarseDepth
     /// <summary>Per cell: the pixels marked so far (bit 8 × row + column) and the farthest depth of what marked them.</summary>
     private ulong[] marked = [];
     private float[] markedDepth = [];
-    private ulong[] rowMasks = [];
     private readonly int[] spanFrom = new int[Cell], spanTo = new int[Cell];
     private int columns, rows, regionWidth, regionHeight;
 
@@ -73,7 +72,6 @@ internal sealed class CoarseDepth
             cells = new float[columns * rows];
             marked = new ulong[columns * rows];
             markedDepth = new float[columns * rows];
-            rowMasks = new ulong[columns];
         }
         Array.Fill(cells, float.PositiveInfinity, 0, columns * rows);
         Array.Clear(marked, 0, columns * rows);
@@ -177,73 +175,84 @@ internal sealed class CoarseDepth
         if (!InDepthRange(a, b, c) || !(a.Z <= 1 && b.Z <= 1 && c.Z <= 1)) return;
         // a speck completes too few cells to pay for marking
         if (!(MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) >= 2 * MinOccluderArea)) return;
-        float ymin = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), ymax = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-        var py0 = Math.Max(0, (int)MathF.Ceiling(ymin - 0.5f));
-        var py1 = Math.Min(rows * Cell - 1, (int)MathF.Floor(ymax - 0.5f));
-        if (py0 > py1) return;
         var plane = Plane.Of(a, b, c, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
+        // top to bottom: the long edge a–c bounds every row on one side, a–b then b–c on the other
+        if (b.Y < a.Y) (a, b) = (b, a);
+        if (c.Y < a.Y) (a, c) = (c, a);
+        if (c.Y < b.Y) (b, c) = (c, b);
+        var py0 = Math.Max(0, (int)MathF.Ceiling(a.Y - 0.5f));
+        var py1 = Math.Min(rows * Cell - 1, (int)MathF.Floor(c.Y - 0.5f));
+        if (py0 > py1) return;
+        var longSlope = (c.X - a.X) / (c.Y - a.Y);
+        var topSlope = b.Y > a.Y ? (b.X - a.X) / (b.Y - a.Y) : 0;
+        var bottomSlope = c.Y > b.Y ? (c.X - b.X) / (c.Y - b.Y) : 0;
         var lastPixel = columns * Cell - 1;
-        var edges = new Edges(a, b, c);
-        float xmin = MathF.Min(a.X, MathF.Min(b.X, c.X)), xmax = MathF.Max(a.X, MathF.Max(b.X, c.X));
-        var first = Math.Max(0, (int)MathF.Floor(xmin / Cell));
-        var last = Math.Min(columns - 1, (int)MathF.Floor(xmax / Cell));
-        if (first > last) return;
         for (var cy = py0 / Cell; cy <= py1 / Cell; cy++)
         {
-            Array.Clear(rowMasks, first, last - first + 1);
             var rowStart = cy * Cell;
-            var rowEnd = Math.Min(py1, rowStart + Cell - 1);
+            int r0 = Math.Max(py0, rowStart), r1 = Math.Min(py1, rowStart + Cell - 1);
             // the cells covered whole in every row of the cell row are marked at once; only those at the ends of
             // the rows take bits row by row
-            int inner0 = 0, inner1 = rowStart >= py0 && rowStart + Cell - 1 <= py1 ? columns - 1 : -1;
-            for (var py = rowStart; py <= rowEnd; py++)
+            var whole = r0 == rowStart && r1 == rowStart + Cell - 1;
+            int lo = int.MaxValue, hi = -1, innerFrom = 0, innerTo = lastPixel;
+            for (var py = r0; py <= r1; py++)
             {
-                var k = py - rowStart;
-                spanFrom[k] = 1; spanTo[k] = 0;
-                if (py < py0 || !edges.Span(py + 0.5f, out var l, out var r)) { inner1 = -1; continue; }
+                var y = py + 0.5f;
+                var xl = a.X + (y - a.Y) * longSlope;
+                var xs = y < b.Y ? a.X + (y - a.Y) * topSlope : b.X + (y - b.Y) * bottomSlope;
                 // pixels whose centres (x + 0.5) lie inside by the margin
-                var px0 = Math.Max(0, (int)MathF.Ceiling(l + Inside - 0.5f));
-                var px1 = Math.Min(lastPixel, (int)MathF.Floor(r - Inside - 0.5f));
-                spanFrom[k] = px0; spanTo[k] = px1;
-                if (px0 > px1) { inner1 = -1; continue; }
-                inner0 = Math.Max(inner0, (px0 + Cell - 1) / Cell);
-                inner1 = Math.Min(inner1, (px1 + 1) / Cell - 1);
-            }
-            for (var py = Math.Max(py0, rowStart); py <= rowEnd; py++)
-            {
+                var px0 = Math.Max(0, (int)MathF.Ceiling(MathF.Min(xl, xs) + Inside - 0.5f));
+                var px1 = Math.Min(lastPixel, (int)MathF.Floor(MathF.Max(xl, xs) - Inside - 0.5f));
                 var k = py - rowStart;
-                int px0 = spanFrom[k], px1 = spanTo[k];
-                if (px0 > px1) continue;
-                var shift = k * Cell;
-                var row0 = cy * columns;
-                for (var cx = px0 / Cell; cx <= px1 / Cell; cx++)
-                {
-                    if (cx >= inner0 && cx <= inner1) { cx = inner1; continue; }
-                    if (marked[row0 + cx] == Full) continue; // known already: a part of it changes nothing
-                    int lo = Math.Max(px0, cx * Cell) - cx * Cell, hi = Math.Min(px1, cx * Cell + Cell - 1) - cx * Cell;
-                    rowMasks[cx] |= ((0xFFul >> (Cell - 1 - (hi - lo))) << lo) << shift;
-                }
+                spanFrom[k] = px0; spanTo[k] = px1;
+                if (px0 > px1) { whole = false; continue; }
+                if (px0 < lo) lo = px0;
+                if (px1 > hi) hi = px1;
+                if (px0 > innerFrom) innerFrom = px0;
+                if (px1 < innerTo) innerTo = px1;
             }
-            for (var cx = inner0; cx <= inner1; cx++) rowMasks[cx] = Full;
+            if (hi < 0) continue;
             var row = cy * columns;
-            for (var cx = first; cx <= last; cx++)
+            int first = lo / Cell, last = hi / Cell, inner0 = last + 1, inner1 = last;
+            if (whole && innerFrom <= innerTo)
             {
-                var mask = rowMasks[cx];
-                if (mask == 0) continue;
-                var i = row + cx;
-                var far = plane.FarthestIn(cx, cy);
-                if (mask == Full)
+                inner0 = (innerFrom + Cell - 1) / Cell;
+                inner1 = (innerTo + 1) / Cell - 1;
+                for (var cx = inner0; cx <= inner1; cx++)
                 {
+                    var i = row + cx;
+                    var far = plane.FarthestIn(cx, cy);
                     if (far < cells[i]) cells[i] = far;
                     marked[i] = Full;
-                    continue;
                 }
-                if (marked[i] == Full) continue; // known already; a part of a cell cannot bring it nearer
+                if (inner0 > inner1) { inner0 = last + 1; inner1 = last; }
+            }
+            for (var cx = first; cx <= last; cx++)
+            {
+                if (cx == inner0) { cx = inner1; continue; }
+                var i = row + cx;
+                if (marked[i] == Full) continue; // known already: a part of it changes nothing
+                var mask = CellMask(cx * Cell, r0 - rowStart, r1 - rowStart);
+                if (mask == 0) continue;
                 marked[i] |= mask;
+                var far = plane.FarthestIn(cx, cy);
                 if (far > markedDepth[i]) markedDepth[i] = far;
-                if (marked[i] == Full) cells[i] = markedDepth[i];
+                if (marked[i] == Full) cells[i] = Math.Min(cells[i], markedDepth[i]);
             }
         }
+    }
+
+    /// <summary>The bits of the cell from pixel column <paramref name="x0"/> that rows k0–k1's spans cover.</summary>
+    private ulong CellMask(int x0, int k0, int k1)
+    {
+        var mask = 0ul;
+        for (var k = k0; k <= k1; k++)
+        {
+            int from = Math.Max(spanFrom[k], x0), to = Math.Min(spanTo[k], x0 + Cell - 1);
+            if (from > to) continue;
+            mask |= (0xFFul >> (Cell - 1 - (to - from))) << (from - x0) << (k * Cell);
+        }
+        return mask;
     }
 
     private static bool InDepthRange(Vector3 a, Vector3 b, Vector3 c) => a.Z >= -1 && b.Z >= -1 && c.Z >= -1;
@@ -259,49 +268,6 @@ internal sealed class CoarseDepth
         cx1 = Math.Min(columns - 1, (int)(x1 / Cell));
         cy1 = Math.Min(rows - 1, (int)(y1 / Cell));
         return true;
-    }
-
-    /// <summary>A triangle's three edges, for where rows of pixels cross them.</summary>
-    private readonly struct Edges
-    {
-        private readonly Vector3 e0, e1, e2; // per edge: its top y, its bottom y, 0
-        private readonly Vector3 x0, slope; // per edge: x at the top, x per unit of y
-
-        public Edges(Vector3 a, Vector3 b, Vector3 c)
-        {
-            Edge(a, b, out var t0, out var b0, out var x00, out var s0);
-            Edge(b, c, out var t1, out var b1, out var x01, out var s1);
-            Edge(c, a, out var t2, out var b2, out var x02, out var s2);
-            e0 = new Vector3(t0, b0, 0); e1 = new Vector3(t1, b1, 0); e2 = new Vector3(t2, b2, 0);
-            x0 = new Vector3(x00, x01, x02); slope = new Vector3(s0, s1, s2);
-        }
-
-        private static void Edge(Vector3 p, Vector3 q, out float top, out float bottom, out float x, out float slope)
-        {
-            if (p.Y > q.Y) (p, q) = (q, p);
-            top = p.Y; bottom = q.Y; x = p.X;
-            // a level edge is crossed by no row (its ends are crossed through the other two)
-            slope = q.Y > p.Y ? (q.X - p.X) / (q.Y - p.Y) : 0;
-            if (!(q.Y > p.Y)) { top = float.PositiveInfinity; bottom = float.NegativeInfinity; }
-        }
-
-        /// <summary>Where the row at <paramref name="y"/> enters and leaves the triangle (false: it misses it).</summary>
-        public bool Span(float y, out float left, out float right)
-        {
-            left = float.PositiveInfinity; right = float.NegativeInfinity;
-            Cross(e0, x0.X, slope.X, y, ref left, ref right);
-            Cross(e1, x0.Y, slope.Y, y, ref left, ref right);
-            Cross(e2, x0.Z, slope.Z, y, ref left, ref right);
-            return left <= right;
-        }
-
-        private static void Cross(Vector3 e, float x0, float slope, float y, ref float left, ref float right)
-        {
-            if (y < e.X || y > e.Y) return;
-            var x = x0 + (y - e.X) * slope;
-            if (x < left) left = x;
-            if (x > right) right = x;
-        }
     }
 
     /// <summary>
