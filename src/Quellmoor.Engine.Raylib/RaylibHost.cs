@@ -277,6 +277,7 @@ public sealed partial class RaylibHost : IDisposable
         disposed = true;
         Runtime.Shutdown();
         UiSystem.TextMeasurer = new ApproximateTextMeasurer();
+        ui.Dispose();
         scene.Dispose();
         meshes.Dispose();
         textures.Dispose();

@@ -6,6 +6,7 @@ using Quellmoor.Server.Documents;
 using Quellmoor.Server.Health;
 using Quellmoor.Server.Hosting;
 using Quellmoor.Server.Operators;
+using Quellmoor.Server.Signing;
 using Quellmoor.Server.Storage;
 
 // The game server and its operator command line; with no command it serves.
@@ -17,6 +18,7 @@ public partial class Program
     internal static void AddGameServer(IServiceCollection services, GameServerOptions options, IGameStore store)
     {
         services.AddSingleton(options);
+        services.AddSingleton<SignedJsonPolicy>();
         services.AddSingleton<IGameStore>(_ => store);
         services.AddSingleton(TimeProvider.System);
         services.AddClientRateLimit(options.RateLimit);

@@ -153,6 +153,7 @@ public sealed class ExchangeTests
     // stored as the replacement character. A lone surrogate cannot be stored as text at all.
     [Theory]
     [InlineData("""{"p":{"seq":5,"auth\u005fkey":"KEY","tm":9,"action":"buy","mauth_key":"KEY","name":"\u0416 \"x\""},"r":{ "ok" : [1, 2] }}""", "Ж \"x\"")]
+    [InlineData("""{"p":{"s\u0065q":5,"tm":9,"act\u0069on":"buy","name":"a"},"r":{}}""", "a")]
     [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"\ud83d\ude00"},"r":{}}""", "😀")]
     [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"a"},"r":{"t":"\ud800"}}""", null)]
     [InlineData("""{"p":{"seq":5,"tm":9,"action":"buy","name":"a<FF>"},"r":{}}""", "a\uFFFD")]

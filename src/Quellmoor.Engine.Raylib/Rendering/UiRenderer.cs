@@ -13,9 +13,10 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// translucent rectangle's part that a later opaque rectangle paints over is left out (<see cref="UiOcclusion"/>).
 /// Plain shapes and small pictures come from one texture (<see cref="UiAtlas"/>), so that they share runs.
 /// </summary>
-internal sealed class UiRenderer
+internal sealed class UiRenderer : IDisposable
 {
     private readonly FontLibrary fonts;
+    private readonly UiOutlineLayers outlines;
     private readonly GpuTextureCache textures;
     private RectF? scissor;
     private readonly List<TextLine> textLines = new();
@@ -28,7 +29,17 @@ internal sealed class UiRenderer
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures, Rl.Shader? opaqueShader = null)
     {
         this.fonts = fonts; this.textures = textures; this.opaqueShader = opaqueShader;
+        outlines = new UiOutlineLayers(fonts);
     }
+
+    /// <summary>
+    /// False draws text outlines as their eight copies rather than from layers (see <see cref="UiOutlineLayers"/>),
+    /// to compare with.
+    /// </summary>
+    internal bool outlineLayers = true;
+
+    /// <summary>Outline layers held now.</summary>
+    internal int OutlineLayerCount => outlines.Count;
 
     /// <summary>The window rectangles the list will paint over completely, whatever is under them (see <see cref="UiOcclusion.CoveredByList"/>).</summary>
     public void Covered(UiDrawList list, List<RectF> into)
@@ -78,8 +89,11 @@ internal sealed class UiRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.SetShapesTexture(shapes, shapesRect);
+            outlines.DropUnused(frame);
         }
     }
+
+    public void Dispose() => outlines.Dispose();
 
     private int DrawList(List<UiDrawCommand> commands, int frame)
     {
@@ -99,6 +113,9 @@ internal sealed class UiRenderer
             holes.Add(hole);
             keys.Add(StateOf(c, hole, frame));
             bounds.Add(BoundsOf(c));
+            // the outline's layer is drawn now, while nothing of the interface is (it changes the render target)
+            if (outlineLayers && c.kind == UiDrawKind.Text && c.outline.a > 0 && c.fontSize > 0 && !string.IsNullOrEmpty(c.text))
+                outlines.Prepare(c, placed, frame);
         }
         if (shortcuts) LastRuns = UiBatchOrder.Order(keys, bounds, order);
         else
@@ -188,7 +205,7 @@ internal sealed class UiRenderer
         if (c.kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.text) && c.fontSize > 0)
         {
             TextLayout.Place(c, fonts, textLines, placed);
-            var pad = MathF.Max(1f, c.fontSize / 18f) + c.fontSize * 0.35f + 2;
+            var pad = UiOutlineLayers.Reach(c.fontSize);
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             foreach (var (_, pos, width) in placed)
             {
@@ -347,16 +364,13 @@ internal sealed class UiRenderer
         if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
         TextLayout.Place(c, fonts, textLines, placed);
         var color = c.color.ToRl();
-        if (c.outline.a > 0)
+        if (c.outline.a > 0 && !(outlineLayers && outlines.Draw(c)))
         {
             var o = c.outline.ToRl();
-            var w = MathF.Max(1f, c.fontSize / 18f);
+            var w = UiOutlineLayers.Width(c.fontSize);
             foreach (var (line, pos, _) in placed)
                 for (var k = 0; k < 8; k++)
-                {
-                    var a = k * MathF.PI / 4;
-                    fonts.Draw(line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, c.fontSize, o);
-                }
+                    fonts.Draw(line, pos + UiOutlineLayers.Offset(k, w), c.fontSize, o);
         }
         foreach (var (line, pos, _) in placed) fonts.Draw(line, pos, c.fontSize, color);
     }

@@ -7,7 +7,7 @@ namespace Quellmoor.Core;
 
 /// <summary>
 /// The first use of what start-up's steps call once each — the JSON contracts of the record and of the first
-/// requests and answers, the action log's list, the masking of keys in logged text, the signature's hash, the
+/// requests and answers (and of the requests play makes later), the action log's list, the masking of keys in logged text, the signature's hash, the
 /// address check and the request message — and the HUD's icons, painted into the icon cache, made on a worker while
 /// the window opens, so that the steps on the main thread and the HUD at the end of loading find them ready. It works on throw-away objects only: nothing of the game's state is read or changed, and
 /// a warm-up that fails leaves each step to pay its first use itself.
@@ -49,6 +49,13 @@ public static class StartupWarmUp
             _ = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
             // the HUD's icons (pictures in memory; the window gets them when they are first drawn)
             _ = new[] { UI.Icons.Coin, UI.Icons.Bolt, UI.Icons.Magnet, UI.Icons.Battery, UI.Icons.Play, UI.Icons.Gear, UI.Icons.Shirt, UI.Icons.Badge };
+            // every other operation's request, logged as JSON when it is made: the first finished advert comes a
+            // second or two into the first level, and its first time through the serialiser cost that frame 3 ms
+            foreach (var type in typeof(BaseApiRequest).Assembly.GetTypes())
+            {
+                if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(BaseApiRequest).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) continue;
+                KeyMask.Mask(DataJson.Serialize(Activator.CreateInstance(type)));
+            }
             return true;
         }
         catch (Exception)

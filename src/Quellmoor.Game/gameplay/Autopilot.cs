@@ -44,14 +44,36 @@ public sealed class Autopilot : Component
     /// <summary>How far below its centre the character's place is read: a ball resting on a floor is above it.</summary>
     public const float FOOT = 0.3f;
 
+    /// <summary>
+    /// The plan of a tall level takes milliseconds to make (4–14 ms for the largest), and the autopilot starts in the
+    /// frame the tower does: it is made from the level's data on a worker meanwhile, and waited for only when it is
+    /// first needed with the clock running (at once, in a run that builds the tower in one frame).
+    /// </summary>
+    private Task<AutopilotPlan>? making;
+
     protected override void Start()
     {
         if (plan is null && GameManager.Instance?.CurrentLevel is { } level)
-        {
-            plan = new AutopilotPlan(level);
-            DangerSense.MarkStaticDangers(plan, level);
-        }
+            making = Task.Run(() =>
+            {
+                var made = new AutopilotPlan(level);
+                DangerSense.MarkStaticDangers(made, level);
+                return made;
+            });
         WoodenBox.Broken += OnBoxBroken;
+    }
+
+    private AutopilotPlan? Plan
+    {
+        get
+        {
+            if (making is { } m)
+            {
+                plan = m.GetAwaiter().GetResult();
+                making = null;
+            }
+            return plan;
+        }
     }
 
     protected override void OnDestroy() => WoodenBox.Broken -= OnBoxBroken;
@@ -60,7 +82,7 @@ public sealed class Autopilot : Component
     private void OnBoxBroken(WoodenBox box)
     {
         var layer = box.GetComponentInParent<Layer>();
-        if (plan is null || layer is null) return;
+        if (layer is null || Plan is not { } plan) return;
         var yaw = box.transform.localEulerAngles.Y;
         plan.MarkOpened(layer.position, AutopilotPlan.Wrap((int)MathF.Round(-yaw / 15f)));
     }
@@ -68,7 +90,9 @@ public sealed class Autopilot : Component
     protected override void Update()
     {
         var gm = GameManager.Instance;
-        if (plan is null || TR is null || player is null || player.IsDestroyed || !player.alive) return;
+        // a tower still being made has stopped the clock: nothing moves until it stands
+        if (making is { IsCompleted: false } && Time.timeScale <= 0) return;
+        if (Plan is not { } plan || TR is null || player is null || player.IsDestroyed || !player.alive) return;
         if (gm is not null && !gm.isPlaying) return;
         var y = player.transform.position.Y;
         var band = Math.Clamp((int)MathF.Floor(-(y - FOOT) / 2f) + 1, 0, plan.Bands - 1);

@@ -45,6 +45,8 @@ public sealed class TowerEditor : Component
 
     private IEnumerator<bool>? building;
     private bool stoppedClock;
+    // the frame the build began in has spent its budget already (a start runs before the same frame's update)
+    private int setupFrame = -1;
 
     protected override void Start()
     {
@@ -54,7 +56,7 @@ public sealed class TowerEditor : Component
 
     protected override void Update()
     {
-        if (building is not null) Continue();
+        if (building is not null && Time.frameCount != setupFrame) Continue();
     }
 
     protected override void OnDestroy()
@@ -80,6 +82,7 @@ public sealed class TowerEditor : Component
             return;
         }
         building = steps;
+        setupFrame = Time.frameCount;
         if (Time.timeScale > 0)
         {
             Time.timeScale = 0;

@@ -43,7 +43,8 @@ public static class UploadWarmUp
         foreach (var type in typeof(BaseResponse).Assembly.GetTypes())
         {
             if (type.IsAbstract || type.IsGenericTypeDefinition || !typeof(BaseResponse).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) continue;
-            JsonConvert.DeserializeObject("{}", type);
+            // with a member every answer may carry, whose setter is made at its first use
+            JsonConvert.DeserializeObject("{\"tester\":0}", type);
         }
         // the shape of the upload chain: a step, then the next one given its outcome
         IPromise<bool> Step(bool ok) => Promise<bool>.Resolved(ok);

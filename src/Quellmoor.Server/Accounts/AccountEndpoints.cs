@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Quellmoor.Server.Signing;
 using Quellmoor.Server.Storage;
 using Quellmoor.Server.Wire;
@@ -14,17 +15,16 @@ public static class AccountEndpoints
     public const string REGISTER = "/reg_guest.php";
     public const string PROFILE = "/get_profile.php";
 
-    public static RouteGroupBuilder MapAccounts(this IEndpointRouteBuilder app)
+    public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireSignedJson();
-        group.MapPost(REGISTER, Register);
-        group.MapPost(PROFILE, GetProfile);
-        return group;
+        var (store, clock) = (app.ServiceProvider.GetRequiredService<IGameStore>(), app.ServiceProvider.GetRequiredService<TimeProvider>());
+        app.MapSignedJson(REGISTER, (http, json) => Register(json, store, clock));
+        app.MapSignedJson(PROFILE, (http, json) => GetProfile(json, store, clock));
+        return app;
     }
 
-    private static async Task<Answer> Register(HttpContext http, IGameStore store, TimeProvider clock)
+    private static async Task<Answer> Register(JsonElement json, IGameStore store, TimeProvider clock)
     {
-        var json = http.SignedJson();
         var version = json.Text("ver");
         var socialNetwork = json.Text("sn");
         var test = json.Text("test");
@@ -35,9 +35,8 @@ public static class AccountEndpoints
         return new RegisterAnswer { Muid = muid, MobileAuthKey = key };
     }
 
-    private static async Task<Answer> GetProfile(HttpContext http, IGameStore store, TimeProvider clock)
+    private static async Task<Answer> GetProfile(JsonElement json, IGameStore store, TimeProvider clock)
     {
-        var json = http.SignedJson();
         json.Text("ver");
         json.Text("sn");
         json.Text("hw");

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Quellmoor.Server.Accounts;
 using Quellmoor.Server.Hosting;
@@ -17,23 +19,37 @@ public static class ApiEndpoints
 {
     public const string API = "/api.php";
 
-    public static RouteGroupBuilder MapApi(this IEndpointRouteBuilder app)
+    public static IEndpointRouteBuilder MapApi(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").RequireSignedJson();
-        group.MapPost(API, Handle);
-        return group;
+        var services = app.ServiceProvider;
+        var (store, options, clock) = (services.GetRequiredService<IGameStore>(), services.GetRequiredService<GameServerOptions>(), services.GetRequiredService<TimeProvider>());
+        app.MapSignedJson(API, (http, json) => Handle(json, store, options, clock));
+        return app;
     }
 
-    private static async Task<Answer> Handle(HttpContext http, IGameStore store, GameServerOptions options, TimeProvider clock)
+    private static async Task<Answer> Handle(JsonElement json, IGameStore store, GameServerOptions options, TimeProvider clock)
     {
-        var json = http.SignedJson();
-        var action = json.RequiredText("action");
-        json.Int64("seq", 0, uint.MaxValue);
-        json.Int64("tm");
-        json.Text("ver");
-        json.Text("sn");
-        var uid = json.Text("uid");
-        var key = json.Text("auth_key");
+        JsonElement actionValue = default, seq = default, tm = default, ver = default, sn = default, uidValue = default, keyValue = default, data = default;
+        foreach (var member in json.EnumerateObject())
+        {
+            var name = JsonMarshal.GetRawUtf8PropertyName(member);
+            if (name.IndexOf((byte)'\\') >= 0) name = Encoding.UTF8.GetBytes(member.Name); // an escaped name, as the text it stands for
+            if (name.SequenceEqual("action"u8)) actionValue = member.Value;
+            else if (name.SequenceEqual("seq"u8)) seq = member.Value;
+            else if (name.SequenceEqual("tm"u8)) tm = member.Value;
+            else if (name.SequenceEqual("ver"u8)) ver = member.Value;
+            else if (name.SequenceEqual("sn"u8)) sn = member.Value;
+            else if (name.SequenceEqual("uid"u8)) uidValue = member.Value;
+            else if (name.SequenceEqual("auth_key"u8)) keyValue = member.Value;
+            else if (name.SequenceEqual("data"u8)) data = member.Value;
+        }
+        var action = JsonFields.OptionalText(actionValue, "action") ?? throw new MalformedRequestException("\"action\" is missing");
+        JsonFields.OptionalInt64(seq, "seq", 0, uint.MaxValue);
+        JsonFields.OptionalInt64(tm, "tm");
+        JsonFields.OptionalText(ver, "ver");
+        JsonFields.OptionalText(sn, "sn");
+        var uid = JsonFields.OptionalText(uidValue, "uid");
+        var key = JsonFields.OptionalText(keyValue, "auth_key");
 
         var player = await AuthenticateAsync(store, uid, key);
         if (player is null) return new ApiAnswer { Error = uid is null || key is null ? "not signed in" : "unknown player or key" };
@@ -41,7 +57,7 @@ public static class ApiEndpoints
         var answer = action switch
         {
             UpdateAction.NAME => await UpdateAction.RunAsync(json, store, options),
-            LogAction.NAME => await LogAction.RunAsync(json, player, store, options, clock),
+            LogAction.NAME => await LogAction.RunAsync(data, player, store, options, clock),
             _ => new ApiAnswer { Error = "unknown action" },
         };
         if (answer.Error is null)

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Runtime.InteropServices;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -23,60 +22,102 @@ internal static class LogAction
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public static async Task<ApiAnswer> RunAsync(JsonElement json, PlayerRecord player, IGameStore store, GameServerOptions options, TimeProvider clock)
+    /// <param name="data">the message's "data"; <c>default</c> when it has none</param>
+    public static async Task<ApiAnswer> RunAsync(JsonElement data, PlayerRecord player, IGameStore store, GameServerOptions options, TimeProvider clock)
     {
-        var data = json.Member("data", JsonValueKind.Array) ?? throw new MalformedRequestException("\"data\" is missing");
-        if (data.GetArrayLength() > options.Limits.MaxLogEntries)
+        if (data.ValueKind != JsonValueKind.Array) throw new MalformedRequestException("\"data\" is missing or not a list");
+        var count = data.GetArrayLength();
+        if (count > options.Limits.MaxLogEntries)
             throw new RequestTooLargeException($"a batch holds at most {options.Limits.MaxLogEntries} entries");
 
-        var entries = new List<LogEntryRecord>(data.GetArrayLength());
-        foreach (var item in data.EnumerateArray()) entries.Add(ReadEntry(item));
-        if (entries.Count > 0) await store.AddLogEntriesAsync(player.Uid, entries, clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var entries = new LogEntryRecord[count];
+        var i = 0;
+        foreach (var item in data.EnumerateArray()) entries[i++] = ReadEntry(item);
+        if (entries.Length > 0) await store.AddLogEntriesAsync(player.Uid, entries, clock.GetUtcNow().ToUnixTimeMilliseconds());
         return new ApiAnswer();
     }
 
+    /// <summary>
+    /// An entry's members in one pass: "p" (its request) and "r" (its response) of the entry, then "seq", "tm" and
+    /// "action" of the request while it is copied.
+    /// </summary>
     private static LogEntryRecord ReadEntry(JsonElement item)
     {
         if (item.ValueKind != JsonValueKind.Object) throw new MalformedRequestException("a log entry is not an object");
-        var request = item.Member("p", JsonValueKind.Object) ?? throw new MalformedRequestException("a log entry has no \"p\"");
-        var seq = request.Int64("seq", 0, uint.MaxValue) ?? throw new MalformedRequestException("a logged request has no \"seq\"");
-        var tm = request.Int64("tm") ?? throw new MalformedRequestException("a logged request has no \"tm\"");
-        var action = request.RequiredText("action", MAX_ACTION);
-        return new LogEntryRecord(seq, tm, action, StoredJson(item, request));
-    }
+        JsonElement request = default, response = default;
+        foreach (var member in item.EnumerateObject())
+        {
+            if (member.NameEquals("p"u8)) request = member.Value;
+            else if (member.NameEquals("r"u8)) response = member.Value;
+        }
+        if (request.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null) throw new MalformedRequestException("a log entry has no \"p\"");
+        if (request.ValueKind != JsonValueKind.Object) throw new MalformedRequestException("\"p\" is not Object");
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? entryBuffer;
-
-    /// <summary>
-    /// The entry as stored: its request without the player's keys, and its response. Members are copied as the client
-    /// sent them (the parser has checked their syntax); text that may not be valid (bytes that are not UTF-8, an escaped
-    /// surrogate) goes through the checking writer instead, which refuses what is not valid.
-    /// </summary>
-    private static string StoredJson(JsonElement item, JsonElement request)
-    {
-        var buffer = entryBuffer ??= new ArrayBufferWriter<byte>(1024);
-        buffer.ResetWrittenCount();
+        var buffer = entryBuffer ??= new EntryBuffer();
+        buffer.Clear();
         buffer.Write("{\"p\":{"u8);
+        JsonElement seq = default, tm = default, action = default;
         var first = true;
         foreach (var member in request.EnumerateObject())
         {
-            if (IsKey(member)) continue;
+            var name = JsonMarshal.GetRawUtf8PropertyName(member);
+            if (name.IndexOf((byte)'\\') >= 0)
+            {
+                // An escaped name: compared as the text it stands for.
+                if (IsKey(member)) continue;
+                if (member.NameEquals("seq"u8)) seq = member.Value;
+                else if (member.NameEquals("tm"u8)) tm = member.Value;
+                else if (member.NameEquals("action"u8)) action = member.Value;
+            }
+            else if (name.SequenceEqual("auth_key"u8) || name.SequenceEqual("mauth_key"u8)) continue;
+            else if (name.SequenceEqual("seq"u8)) seq = member.Value;
+            else if (name.SequenceEqual("tm"u8)) tm = member.Value;
+            else if (name.SequenceEqual("action"u8)) action = member.Value;
             if (!first) buffer.Write(","u8);
             first = false;
             buffer.Write("\""u8);
-            buffer.Write(JsonMarshal.GetRawUtf8PropertyName(member));
+            buffer.Write(name);
             buffer.Write("\":"u8);
             buffer.Write(JsonMarshal.GetRawUtf8Value(member.Value));
         }
         buffer.Write("}"u8);
-        if (item.TryGetProperty("r", out var response))
+        if (response.ValueKind != JsonValueKind.Undefined)
         {
             buffer.Write(",\"r\":"u8);
             buffer.Write(JsonMarshal.GetRawUtf8Value(response));
         }
         buffer.Write("}"u8);
-        var json = buffer.WrittenSpan;
-        return Utf8.IsValid(json) && !MayHoldEscapedSurrogate(json) ? Encoding.UTF8.GetString(json) : CheckedJson(item, request);
+
+        var seqValue = JsonFields.OptionalInt64(seq, "seq", 0, uint.MaxValue) ?? throw new MalformedRequestException("a logged request has no \"seq\"");
+        var tmValue = JsonFields.OptionalInt64(tm, "tm") ?? throw new MalformedRequestException("a logged request has no \"tm\"");
+        var actionText = JsonFields.OptionalText(action, "action", MAX_ACTION) ?? throw new MalformedRequestException("\"action\" is missing");
+        var json = buffer.Written;
+        var stored = Utf8.IsValid(json) && !MayHoldEscapedSurrogate(json) ? json.ToArray() : CheckedJson(item, request);
+        return new LogEntryRecord(seqValue, tmValue, actionText, stored);
+    }
+
+    [ThreadStatic] private static EntryBuffer? entryBuffer;
+
+    /// <summary>
+    /// The entry as stored is its request without the player's keys, and its response. Members are copied as the
+    /// client sent them (the parser has checked their syntax); text that may not be valid (bytes that are not UTF-8, an
+    /// escaped surrogate) goes through the checking writer instead, which refuses what is not valid.
+    /// </summary>
+    private sealed class EntryBuffer
+    {
+        private byte[] bytes = new byte[1024];
+        private int length;
+
+        public ReadOnlySpan<byte> Written => bytes.AsSpan(0, length);
+
+        public void Clear() => length = 0;
+
+        public void Write(ReadOnlySpan<byte> text)
+        {
+            if (length + text.Length > bytes.Length) Array.Resize(ref bytes, Math.Max(bytes.Length * 2, length + text.Length));
+            text.CopyTo(bytes.AsSpan(length));
+            length += text.Length;
+        }
     }
 
     private static bool IsKey(JsonProperty member) => member.NameEquals("auth_key"u8) || member.NameEquals("mauth_key"u8);
@@ -94,7 +135,7 @@ internal static class LogAction
         return false;
     }
 
-    private static string CheckedJson(JsonElement item, JsonElement request)
+    private static byte[] CheckedJson(JsonElement item, JsonElement request)
     {
         var buffer = new ArrayBufferWriter<byte>();
         try
@@ -117,6 +158,6 @@ internal static class LogAction
         {
             throw new MalformedRequestException("a log entry holds text that is not valid");
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan.ToArray();
     }
 }

@@ -10,9 +10,33 @@ public sealed record PlayerRecord(long Uid, string Muid, byte[] KeyHash, bool Te
 
 /// <summary>
 /// One logged operation. A resent entry has the same player, "seq", "tm" and "action", and is stored once;
-/// <see cref="Entry"/> is the entry's JSON with the player's keys taken out.
+/// <see cref="Entry"/> is the entry's JSON with the player's keys taken out. An entry read off a request keeps that
+/// JSON as the UTF-8 bytes it arrived in, which SQLite stores as they are; its text is made only when asked for.
 /// </summary>
-public sealed record LogEntryRecord(long Seq, long Tm, string Action, string Entry);
+public sealed class LogEntryRecord
+{
+    private string? entry;
+    private byte[]? entryUtf8;
+
+    public LogEntryRecord(long seq, long tm, string action, string entry)
+    {
+        (Seq, Tm, Action) = (seq, tm, action);
+        this.entry = entry;
+    }
+
+    /// <param name="entryUtf8">valid UTF-8</param>
+    public LogEntryRecord(long seq, long tm, string action, byte[] entryUtf8)
+    {
+        (Seq, Tm, Action) = (seq, tm, action);
+        this.entryUtf8 = entryUtf8;
+    }
+
+    public long Seq { get; }
+    public long Tm { get; }
+    public string Action { get; }
+    public string Entry => entry ??= System.Text.Encoding.UTF8.GetString(entryUtf8!);
+    public byte[] EntryUtf8 => entryUtf8 ??= System.Text.Encoding.UTF8.GetBytes(entry!);
+}
 
 /// <summary>One published version of a data file of a group.</summary>
 public sealed record DataFileRecord(int Group, string Name, long Version, string Content, long PublishedAt);

@@ -175,7 +175,7 @@ public sealed class SqliteGameStore : SqlGameStore
                 raw.sqlite3_bind_int64(insert, 2, e.Seq);
                 raw.sqlite3_bind_int64(insert, 3, e.Tm);
                 raw.sqlite3_bind_text16(insert, 4, e.Action);
-                raw.sqlite3_bind_text16(insert, 5, e.Entry);
+                raw.sqlite3_bind_text(insert, 5, e.EntryUtf8.AsSpan());
                 raw.sqlite3_bind_int64(insert, 6, now);
                 var rc = raw.sqlite3_step(insert);
                 raw.sqlite3_reset(insert);

@@ -16,9 +16,13 @@ internal static class JsonFields
 {
     public const int MAX_TEXT = 256;
 
-    public static string? Text(this JsonElement obj, string name, int maxLength = MAX_TEXT)
+    public static string? Text(this JsonElement obj, string name, int maxLength = MAX_TEXT) =>
+        obj.TryGetProperty(name, out var v) ? OptionalText(v, name, maxLength) : null;
+
+    /// <summary>A member's value read as <see cref="Text"/> reads it; <c>default</c> stands for an absent member.</summary>
+    public static string? OptionalText(JsonElement v, string name, int maxLength = MAX_TEXT)
     {
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw new MalformedRequestException($"\"{name}\" is not a text");
         string text;
         try { text = v.GetString()!; }
@@ -31,11 +35,12 @@ internal static class JsonFields
     public static string RequiredText(this JsonElement obj, string name, int maxLength = MAX_TEXT) =>
         obj.Text(name, maxLength) ?? throw new MalformedRequestException($"\"{name}\" is missing");
 
-    public static long? Int64(this JsonElement obj, string name, long min = long.MinValue, long max = long.MaxValue)
-    {
-        if (!obj.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        return Int64Value(v, name, min, max);
-    }
+    public static long? Int64(this JsonElement obj, string name, long min = long.MinValue, long max = long.MaxValue) =>
+        obj.TryGetProperty(name, out var v) ? OptionalInt64(v, name, min, max) : null;
+
+    /// <summary>A member's value read as <see cref="Int64"/> reads it; <c>default</c> stands for an absent member.</summary>
+    public static long? OptionalInt64(JsonElement v, string name, long min = long.MinValue, long max = long.MaxValue) =>
+        v.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null ? null : Int64Value(v, name, min, max);
 
     public static long Int64Value(JsonElement v, string name, long min = long.MinValue, long max = long.MaxValue)
     {

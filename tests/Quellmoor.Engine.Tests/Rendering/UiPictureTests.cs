@@ -84,6 +84,94 @@ public sealed class UiPictureTests
         Assert.True(runs < list.Commands.Count, $"{runs} runs for {list.Commands.Count} commands: nothing was drawn together");
     }
 
+    /// <summary>The largest difference of a colour channel, and the pixels differing by more than <paramref name="allowed"/>.</summary>
+    private static (int most, int beyond) Compare(byte[] a, byte[] b, int allowed)
+    {
+        int most = 0, beyond = 0;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var d = 0;
+            for (var k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(a[i + k] - b[i + k]));
+            most = Math.Max(most, d);
+            if (d > allowed) beyond++;
+        }
+        return (most, beyond);
+    }
+
+    /// <summary>Outlined texts of several sizes and colours over stripes, one clipped, one of two lines.</summary>
+    private static UiDrawList Outlined(string score)
+    {
+        var list = new UiDrawList();
+        var ink = new Color(0.17f, 0.18f, 0.29f);
+        UiDrawCommand[] commands =
+        [
+            Rect(0, 0, 130, 300, new Color(0.9f, 0.4f, 0.2f)),
+            Rect(130, 0, 140, 300, new Color(0.2f, 0.7f, 0.4f)),
+            Rect(270, 0, 130, 300, new Color(1, 1, 1, 0.5f)),
+            Label(score, 0, 10, 400, 50, 30, Color.white, ink with { a = 0.6f }),
+            Label("100", 20, 70, 60, 60, 30, Color.white, ink with { a = 0.35f }),
+            Label("Level 14", 120, 80, 260, 40, 19.5f, new Color(1, 0.9f, 0.3f), new Color(0.5f, 0.1f, 0.1f, 0.9f)),
+            Label("two lines\nof outline", 40, 140, 320, 80, 24, Color.white, ink with { a = 0.5f }),
+            Label("clipped away", 60, 230, 280, 50, 28, Color.white, ink, clip: new RectF(90, 240, 150, 30)),
+        ];
+        foreach (var c in commands) list.Add(c);
+        return list;
+    }
+
+    [SkippableFact]
+    public void Outlines_drawn_from_layers_are_the_eight_copies_within_rounding_and_follow_their_text()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        using var ui = new UiRenderer(host.Fonts, textures);
+
+        ui.outlineLayers = false;
+        var copies = Picture(ui, Outlined("Score: 220"), shortcuts: true);
+        var copiesChanged = Picture(ui, Outlined("Score: 221"), shortcuts: true);
+        ui.outlineLayers = true;
+        var layered = Picture(ui, Outlined("Score: 220"), shortcuts: true);
+        var again = Picture(ui, Outlined("Score: 220"), shortcuts: true);
+        var changed = Picture(ui, Outlined("Score: 221"), shortcuts: true);
+
+        // eight blends round eight times: a dark outline at 0.9 drifts by up to four or five steps from one blend
+        var (most, beyondTwo) = Compare(copies, layered, 2);
+        Assert.True(most <= 6, $"a channel differs by {most} from the eight copies");
+        Assert.True(beyondTwo < 400, $"{beyondTwo} pixels differ by more than two steps from the eight copies");
+        Assert.Equal(layered, again);                                           // the kept layer paints the same
+        var (mostChanged, _) = Compare(copiesChanged, changed, 2);
+        Assert.True(mostChanged <= 6, $"after the text changed a channel differs by {mostChanged}: the old outline was painted");
+        Assert.True(ui.OutlineLayerCount >= 5, $"{ui.OutlineLayerCount} layers for five outlined texts");
+    }
+
+    [SkippableFact]
+    public void A_text_changing_every_frame_falls_back_to_copies_for_a_while_and_outlines_get_layers_again_later()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        using var ui = new UiRenderer(host.Fonts, textures);
+        var ink = new Color(0.17f, 0.18f, 0.29f);
+        UiDrawList Counter(int n)
+        {
+            var list = new UiDrawList();
+            list.Add(Label(n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, 400, 60, 30, Color.white, ink));
+            return list;
+        }
+
+        void Frame(int frame, int n)
+        {
+            Raylib.BeginDrawing();
+            ui.Draw(Counter(n), frame);
+            Raylib.EndDrawing();
+        }
+
+        for (var f = 0; f < 2 * UiOutlineLayers.MaxNewPerSecond; f++) Frame(f, f);
+        Assert.InRange(ui.OutlineLayerCount, 1, UiOutlineLayers.MaxNewPerSecond);
+        Frame(200, 999);                                                       // long after: old layers gone, a new one made
+        Assert.Equal(1, ui.OutlineLayerCount);
+    }
+
     /// <summary>A picture with a clear frame, so that wrapping and clamping at its edges read the same pixels.</summary>
     private static Texture2D Picture(TextureWrapMode wrap)
     {

@@ -81,6 +81,18 @@ public class TowerOverFramesTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_the_tower_starts_in_spends_one_budget_on_it_not_a_second_in_its_update()
+    {
+        TowerEditor.FrameBudget = TimeSpan.FromTicks(1); // one step a budget: the spawn first, then all layers at once
+        w.Session.LevelStart(new RoundStats(tall.index));
+        var frames = 0;
+        while (Quellmoor.Engine.Core.Object.FindObjectOfType<TowerEditor>() is not { Building: true } && frames++ < 100) w.Host.Step(1);
+        Assert.Empty(Tower.layers);
+        w.Host.Step(1);
+        Assert.Equal(tall.layers.Count, Tower.layers.Count);
+    }
+
+    [Fact]
     public void Leaving_the_level_while_its_tower_is_being_made_leaves_the_clock_running()
     {
         TowerEditor.FrameBudget = TimeSpan.FromTicks(1);

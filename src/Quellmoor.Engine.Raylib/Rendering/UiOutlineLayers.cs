@@ -1,0 +1,150 @@
+using System.Numerics;
+using Quellmoor.Engine.UI;
+using Raylib_cs;
+using Rl = Raylib_cs;
+
+namespace Quellmoor.Engine.RaylibBackend.Rendering;
+
+/// <summary>
+/// Text outlines drawn once and then painted as one quad a frame. An outline is the text in the outline's colour
+/// eight times round its place, each copy blended over the last: every glyph eight quads, each a run of the
+/// rasteriser's slowest pixels (a filtered coverage lookup and a blend). The same eight copies, in white with the
+/// outline's alpha, are drawn once into a layer of their own that keeps what they cover together
+/// (a + (1 − a)·A per copy); the layer is painted in the outline's colour with that coverage, which is the eight
+/// blends of one colour in one. Only the rounding differs: a channel of an outline pixel may differ from the eight
+/// blends by a step or two in 255. A layer is kept while its text is drawn unchanged, and redrawn (a new one: the
+/// old one may still be read by the frame before) when anything that places the text changes.
+/// </summary>
+internal sealed class UiOutlineLayers : IDisposable
+{
+    /// <summary>Frames a layer is kept after its text was last drawn.</summary>
+    public const int UnusedFrames = 30;
+
+    /// <summary>Layers at most; past that an outline is drawn as its eight copies.</summary>
+    public const int MaxLayers = 32;
+
+    /// <summary>
+    /// New layers a second at most: a text that changes every frame (a counter running up) costs a new target and a
+    /// hand-over to the rasteriser each time, more than its copies; past this its outline is drawn as copies.
+    /// </summary>
+    public const int MaxNewPerSecond = 8;
+
+    /// <summary>Everything the outline's pixels depend on: the laid-out lines follow from the text, rect and layout settings.</summary>
+    private readonly record struct Key(string text, RectF rect, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, uint outline);
+
+    private sealed class Layer
+    {
+        public Rl.RenderTexture2D target;
+        public int x, y, width, height, lastUsed;
+    }
+
+    private readonly FontLibrary fonts;
+    private readonly Dictionary<Key, Layer> layers = new();
+    private int newSince = -Second, madeSince;
+    private const int Second = 60;
+
+    public UiOutlineLayers(FontLibrary fonts) => this.fonts = fonts;
+
+    /// <summary>Layers held now.</summary>
+    public int Count => layers.Count;
+
+    /// <summary>The outline's width for a font size, and where its eight copies go.</summary>
+    public static float Width(float fontSize) => MathF.Max(1f, fontSize / 18f);
+
+    public static Vector2 Offset(int copy, float width)
+    {
+        var a = copy * MathF.PI / 4;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a)) * width;
+    }
+
+    /// <summary>How far past its lines' boxes a text's glyphs and outline may paint.</summary>
+    public static float Reach(float fontSize) => Width(fontSize) + fontSize * 0.35f + 2;
+
+    private static Key KeyOf(in UiDrawCommand c)
+    {
+        var o = c.outline.ToRl();
+        return new Key(c.text!, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, (uint)o.R | (uint)o.G << 8 | (uint)o.B << 16 | (uint)o.A << 24);
+    }
+
+    /// <summary>
+    /// Makes sure an outlined text command has its layer, drawing it now when it is new: the render target changes,
+    /// so this runs before the interface draws anything. False when it has none (no room, a scaled window, an
+    /// empty text) and its outline is to be drawn as copies.
+    /// </summary>
+    public bool Prepare(in UiDrawCommand c, List<PlacedLine> placed, int frame)
+    {
+        if (string.IsNullOrEmpty(c.text) || placed.Count == 0) return false;
+        // window pixels must be interface units for the layer's pixels to be the window's
+        if (Raylib.GetRenderWidth() != Raylib.GetScreenWidth() || Raylib.GetRenderHeight() != Raylib.GetScreenHeight()) return false;
+        var key = KeyOf(c);
+        if (layers.TryGetValue(key, out var layer)) { layer.lastUsed = frame; return true; }
+        if (layers.Count >= MaxLayers) return false;
+        if (frame - newSince >= Second || frame < newSince) { newSince = frame; madeSince = 0; }
+        if (madeSince >= MaxNewPerSecond) return false;
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (_, pos, width) in placed)
+        {
+            x0 = MathF.Min(x0, pos.X); y0 = MathF.Min(y0, pos.Y);
+            x1 = MathF.Max(x1, pos.X + width); y1 = MathF.Max(y1, pos.Y + c.fontSize);
+        }
+        var reach = Reach(c.fontSize);
+        int lx = (int)MathF.Floor(x0 - reach), ly = (int)MathF.Floor(y0 - reach);
+        int lw = (int)MathF.Ceiling(x1 + reach) - lx, lh = (int)MathF.Ceiling(y1 + reach) - ly;
+        if (lw <= 0 || lh <= 0 || lw > 4096 || lh > 4096) return false;
+        var target = Raylib.LoadRenderTexture(lw, lh);
+        if (target.Id == 0) return false;
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.ClearColor(255, 255, 255, 0);
+        Rlgl.ClearScreenBuffers();
+        // colour as the window blends it (white over white stays white), coverage gathered: a + (1 − a)·A
+        const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var white = new Rl.Color((byte)255, (byte)255, (byte)255, c.outline.ToRl().A);
+        var w = Width(c.fontSize);
+        // where the layer stands is taken off the places in whole pixels: each glyph keeps its place within a pixel
+        var shift = new Vector2(lx, ly);
+        foreach (var (line, pos, _) in placed)
+            for (var k = 0; k < 8; k++)
+                fonts.Draw(line, pos + Offset(k, w) - shift, c.fontSize, white);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        layers[key] = new Layer { target = target, x = lx, y = ly, width = lw, height = lh, lastUsed = frame };
+        madeSince++;
+        return true;
+    }
+
+    /// <summary>Paints a prepared command's outline: its layer in the outline's colour (false when it has none).</summary>
+    public bool Draw(in UiDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.text) || !layers.TryGetValue(KeyOf(c), out var layer)) return false;
+        var o = c.outline.ToRl();
+        // a render target's rows run upward: the source rectangle is flipped
+        var src = new Rl.Rectangle(0, 0, layer.width, -layer.height);
+        var dst = new Rl.Rectangle(layer.x, layer.y, layer.width, layer.height);
+        Raylib.DrawTexturePro(layer.target.Texture, src, dst, Vector2.Zero, 0, new Rl.Color(o.R, o.G, o.B, (byte)255));
+        return true;
+    }
+
+    /// <summary>Layers whose text has not been drawn for a while are given back.</summary>
+    public void DropUnused(int frame)
+    {
+        foreach (var (key, layer) in layers)
+        {
+            if (frame - layer.lastUsed <= UnusedFrames && frame >= layer.lastUsed) continue;
+            Raylib.UnloadRenderTexture(layer.target);
+            layers.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var layer in layers.Values) Raylib.UnloadRenderTexture(layer.target);
+        layers.Clear();
+    }
+}
