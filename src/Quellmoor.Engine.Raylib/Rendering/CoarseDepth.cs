@@ -42,8 +42,11 @@ internal sealed class CoarseDepth
 
     public const ulong AllRegions = Regions == 64 ? ulong.MaxValue : (1ul << Regions) - 1;
 
-    /// <summary>Triangles of a smaller window area (pixels²) are not recorded.</summary>
-    private const float MinOccluderArea = 24;
+    /// <summary>
+    /// Triangles of a smaller window area (pixels²) are not recorded: on the largest level they are three in four of
+    /// those drawn, and leaving them out saves a fifth of the marking for about 3 % more triangles drawn.
+    /// </summary>
+    private const float MinOccluderArea = 160;
 
     /// <summary>A pixel centre counts as covered only this far (pixels) inside a triangle's edge: the rasteriser snaps corners to 1/256 of a pixel.</summary>
     private const float Inside = 1 / 64f;
@@ -173,7 +176,7 @@ internal sealed class CoarseDepth
     public void Occlude(Vector3 a, Vector3 b, Vector3 c)
     {
         if (!InDepthRange(a, b, c) || !(a.Z <= 1 && b.Z <= 1 && c.Z <= 1)) return;
-        // a speck completes too few cells to pay for marking
+        // a small triangle completes too few cells to pay for marking
         if (!(MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X)) >= 2 * MinOccluderArea)) return;
         var plane = Plane.Of(a, b, c, MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), MathF.Max(a.Z, MathF.Max(b.Z, c.Z)));
         // top to bottom: the long edge a–c bounds every row on one side, a–b then b–c on the other

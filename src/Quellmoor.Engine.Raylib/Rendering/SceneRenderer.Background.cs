@@ -34,14 +34,53 @@ internal sealed partial class SceneRenderer
         else bands[bandCount++] = (0, 0, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        for (var r = 0; r < (known ? CoarseDepth.Regions : 1); r++)
+        ReadOnlySpan<(int x0, int y0, int x1, int y1)> within = bands[..bandCount];
+        if (!known) PaintAll(within, 0, 0, width, height);
+        else
         {
-            if (known && coarseDepth.RegionCovered(r, sheetDepth)) continue;
-            var (x0, y0, w, h) = known ? coarseDepth.RegionRect(r, width, height) : (0, 0, width, height);
-            foreach (var (bx0, by0, bx1, by1) in bands[..bandCount])
-                Paint(Math.Max(x0, bx0), Math.Max(y0, by0), Math.Min(x0 + w, bx1), Math.Min(y0 + h, by1));
+            // the regions to paint, merged: runs along each row of regions, a run carried down while the rows below
+            // have the same one (the same pixels as region by region, in fewer, larger clips)
+            Span<(int x0, int x1, int y0, int y1)> open = stackalloc (int, int, int, int)[CoarseDepth.RegionColumns];
+            Span<(int x0, int x1)> runs = stackalloc (int, int)[CoarseDepth.RegionColumns];
+            var openCount = 0;
+            for (var row = 0; row < CoarseDepth.RegionRows; row++)
+            {
+                var runCount = 0;
+                int ry0 = 0, ry1 = 0;
+                for (var col = 0; col < CoarseDepth.RegionColumns; col++)
+                {
+                    var r = row * CoarseDepth.RegionColumns + col;
+                    var (x, y, w, h) = coarseDepth.RegionRect(r, width, height);
+                    if (w == 0 || h == 0 || coarseDepth.RegionCovered(r, sheetDepth)) continue;
+                    ry0 = y; ry1 = y + h;
+                    if (runCount > 0 && runs[runCount - 1].x1 == x) runs[runCount - 1].x1 = x + w;
+                    else runs[runCount++] = (x, x + w);
+                }
+                // a run open from the rows above goes on when this row has the same one; the others are painted
+                var kept = 0;
+                for (var o = 0; o < openCount; o++)
+                {
+                    var (ox0, ox1, oy0, oy1) = open[o];
+                    var same = -1;
+                    for (var k = 0; k < runCount; k++)
+                        if (runs[k].x0 == ox0 && runs[k].x1 == ox1 && oy1 == ry0) same = k;
+                    if (same < 0) { PaintAll(within, ox0, oy0, ox1, oy1); continue; }
+                    open[kept++] = (ox0, ox1, oy0, ry1);
+                    runs[same] = (0, 0);
+                }
+                openCount = kept;
+                for (var k = 0; k < runCount; k++)
+                    if (runs[k].x1 > runs[k].x0) open[openCount++] = (runs[k].x0, runs[k].x1, ry0, ry1);
+            }
+            for (var o = 0; o < openCount; o++) PaintAll(within, open[o].x0, open[o].y0, open[o].x1, open[o].y1);
         }
         Rlgl.DisableScissorTest();
+
+        void PaintAll(ReadOnlySpan<(int x0, int y0, int x1, int y1)> parts, int x0, int y0, int x1, int y1)
+        {
+            foreach (var (bx0, by0, bx1, by1) in parts)
+                Paint(Math.Max(x0, bx0), Math.Max(y0, by0), Math.Min(x1, bx1), Math.Min(y1, by1));
+        }
 
         void Paint(int x0, int y0, int x1, int y1)
         {

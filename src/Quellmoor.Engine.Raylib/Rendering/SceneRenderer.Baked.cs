@@ -20,13 +20,6 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Larger meshes stay on the GPU path (a big merged mesh is one draw already and costly to redo each frame).</summary>
     private const int MaxBakedTriangles = 16384;
-    /// <summary>
-    /// Chunks after which the frame is handed to the rasteriser once before it is presented: it shades the nearest
-    /// surfaces while the rest is submitted, which kept the uncapped frame as short as with a hand-over per chunk,
-    /// for one wake-up of its threads instead of one per chunk.
-    /// </summary>
-    private const int FlushAfter = 2;
-
     /// <summary>16-bit indices: no chunk holds more vertices than that.</summary>
     private const int MaxBatchVertices = ushort.MaxValue + 1;
 
@@ -38,9 +31,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// The second chunk's vertices; each further chunk takes half as many, down to <see cref="MinChunkVertices"/>,
-    /// so that the driver takes each one while the baking thread fills the next. Chunks are not flushed one by one
-    /// (see <see cref="FlushAfter"/>): every hand-over wakes all of the rasteriser's threads, and those wake-ups
-    /// cost more processor time than an early start saves.
+    /// so that the driver takes each one while the baking thread fills the next. Chunks are not handed to the
+    /// rasteriser before the frame is presented: every hand-over wakes all of its threads, about a millisecond of
+    /// processor time a frame on the largest level, and an early start shortened the uncapped frame by only 2 %.
     /// </summary>
     internal const int ChunkVertices = 4096;
 
@@ -205,7 +198,6 @@ internal sealed unsafe partial class SceneRenderer
             if (drawnChunks < Volatile.Read(ref sealedCount))
             {
                 DrawChunk(sealedChunks[drawnChunks++]);
-                if (drawnChunks == FlushAfter) Gl.Flush();
                 spin = default;
                 continue;
             }
