@@ -30,6 +30,9 @@ internal sealed class UiTextLayers : IDisposable
     /// </summary>
     public const int MaxNewPerSecond = 8;
 
+    /// <summary>New layers a frame at most: each waits for the rasteriser once, and a list scrolled moves all of its texts at once.</summary>
+    public const int MaxNewPerFrame = 2;
+
     /// <summary>Everything the text's pixels depend on: the laid-out lines follow from the text, rect and layout settings.</summary>
     private readonly record struct Key(string text, RectF rect, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, uint color, uint outline);
 
@@ -41,7 +44,7 @@ internal sealed class UiTextLayers : IDisposable
 
     private readonly FontLibrary fonts;
     private readonly Dictionary<Key, Layer> layers = new();
-    private int newSince = -Second, madeSince;
+    private int newSince = -Second, madeSince, madeFrame = -1, madeInFrame;
     private const int Second = 60;
 
     public UiTextLayers(FontLibrary fonts) => this.fonts = fonts;
@@ -86,6 +89,8 @@ internal sealed class UiTextLayers : IDisposable
         if (layers.Count >= MaxLayers) return false;
         if (frame - newSince >= Second || frame < newSince) { newSince = frame; madeSince = 0; }
         if (madeSince >= MaxNewPerSecond) return false;
+        if (frame != madeFrame) { madeFrame = frame; madeInFrame = 0; }
+        if (madeInFrame >= MaxNewPerFrame) return false;
 
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var (_, pos, width) in placed)
@@ -133,6 +138,7 @@ internal sealed class UiTextLayers : IDisposable
 
         layers[key] = new Layer { texture = texture, x = lx, y = ly, width = lw, height = lh, lastUsed = frame };
         madeSince++;
+        madeInFrame++;
         return true;
     }
 

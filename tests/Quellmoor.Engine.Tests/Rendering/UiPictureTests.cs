@@ -51,12 +51,12 @@ public sealed class UiPictureTests
         return list;
     }
 
-    private static unsafe byte[] Picture(UiRenderer ui, UiDrawList list, bool shortcuts)
+    private static unsafe byte[] Picture(UiRenderer ui, UiDrawList list, bool shortcuts, int frame = 0)
     {
         ui.shortcuts = shortcuts;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(40, 90, 160, 255));
-        ui.Draw(list, 0);
+        ui.Draw(list, frame);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -132,9 +132,14 @@ public sealed class UiPictureTests
         var copies = Picture(ui, Texts("Score: 220"), shortcuts: true);
         var copiesChanged = Picture(ui, Texts("Score: 221"), shortcuts: true);
         ui.textLayers = true;
-        var layered = Picture(ui, Texts("Score: 220"), shortcuts: true);
-        var again = Picture(ui, Texts("Score: 220"), shortcuts: true);
-        var changed = Picture(ui, Texts("Score: 221"), shortcuts: true);
+        // a few new layers a frame: the texts left without one this frame are drawn glyph by glyph meanwhile
+        var first = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 1);
+        Assert.Equal(UiTextLayers.MaxNewPerFrame, ui.TextLayerCount);
+        Assert.True(Compare(copies, first, 2).most <= 6);
+        for (var f = 2; f < 6; f++) Picture(ui, Texts("Score: 220"), shortcuts: true, frame: f);
+        var layered = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 6);
+        var again = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 7);
+        var changed = Picture(ui, Texts("Score: 221"), shortcuts: true, frame: 8);
 
         // nine blends round nine times: a dark outline at 0.9 drifts by up to four or five steps from one blend
         var (most, beyondTwo) = Compare(copies, layered, 2);
@@ -142,12 +147,12 @@ public sealed class UiPictureTests
         Assert.True(beyondTwo < 400, $"{beyondTwo} pixels differ by more than two steps from the glyphs drawn one by one");
         Assert.Equal(layered, again);                                           // the kept layer paints the same
         var (mostChanged, _) = Compare(copiesChanged, changed, 2);
-        Assert.True(mostChanged <= 6, $"after the text changed a channel differs by {mostChanged}: the old outline was painted");
+        Assert.True(mostChanged <= 6, $"after the text changed a channel differs by {mostChanged}: the old text was painted");
         Assert.True(ui.TextLayerCount >= 7, $"{ui.TextLayerCount} layers for seven texts");
     }
 
     [SkippableFact]
-    public void A_text_changing_every_frame_falls_back_to_copies_for_a_while_and_outlines_get_layers_again_later()
+    public void A_text_changing_every_frame_falls_back_to_its_glyphs_for_a_while_and_texts_get_layers_again_later()
     {
         Display.Require();
         using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
