@@ -12,8 +12,8 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// outline's alpha, are drawn once into a layer of their own that keeps what they cover together
 /// (a + (1 − a)·A per copy); the layer is painted in the outline's colour with that coverage, which is the eight
 /// blends of one colour in one. Only the rounding differs: a channel of an outline pixel may differ from the eight
-/// blends by a step or two in 255. A layer is kept while its text is drawn unchanged, and redrawn (a new one: the
-/// old one may still be read by the frame before) when anything that places the text changes.
+/// blends by a few steps in 255. A layer is kept while its text is drawn unchanged, and a new one made when
+/// anything that places the text changes.
 /// </summary>
 internal sealed class UiOutlineLayers : IDisposable
 {
@@ -34,7 +34,7 @@ internal sealed class UiOutlineLayers : IDisposable
 
     private sealed class Layer
     {
-        public Rl.RenderTexture2D target;
+        public Rl.Texture2D texture;
         public int x, y, width, height, lastUsed;
     }
 
@@ -67,9 +67,10 @@ internal sealed class UiOutlineLayers : IDisposable
     }
 
     /// <summary>
-    /// Makes sure an outlined text command has its layer, drawing it now when it is new: the render target changes,
-    /// so this runs before the interface draws anything. False when it has none (no room, a scaled window, an
-    /// empty text) and its outline is to be drawn as copies.
+    /// Makes sure an outlined text command has its layer, drawing it now when it is new: the render target changes
+    /// and the layer is read back (the rasteriser finishes what was drawn before), so this runs before the frame
+    /// draws anything (see <see cref="UiRenderer.PrepareOutlines"/>). False when it has none (no room, a scaled
+    /// window, an empty text) and its outline is to be drawn as copies.
     /// </summary>
     public bool Prepare(in UiDrawCommand c, List<PlacedLine> placed, int frame)
     {
@@ -94,8 +95,6 @@ internal sealed class UiOutlineLayers : IDisposable
         if (lw <= 0 || lh <= 0 || lw > 4096 || lh > 4096) return false;
         var target = Raylib.LoadRenderTexture(lw, lh);
         if (target.Id == 0) return false;
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
 
         Raylib.BeginTextureMode(target);
         Rlgl.ClearColor(255, 255, 255, 0);
@@ -113,8 +112,17 @@ internal sealed class UiOutlineLayers : IDisposable
                 fonts.Draw(line, pos + Offset(k, w) - shift, c.fontSize, white);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // painted from a plain copy: a texture that is still a render target is handed to the rasteriser (all of
+        // what the frame drew before it) each time it is drawn from
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (texture.Id == 0) return false;
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
 
-        layers[key] = new Layer { target = target, x = lx, y = ly, width = lw, height = lh, lastUsed = frame };
+        layers[key] = new Layer { texture = texture, x = lx, y = ly, width = lw, height = lh, lastUsed = frame };
         madeSince++;
         return true;
     }
@@ -127,7 +135,7 @@ internal sealed class UiOutlineLayers : IDisposable
         // a render target's rows run upward: the source rectangle is flipped
         var src = new Rl.Rectangle(0, 0, layer.width, -layer.height);
         var dst = new Rl.Rectangle(layer.x, layer.y, layer.width, layer.height);
-        Raylib.DrawTexturePro(layer.target.Texture, src, dst, Vector2.Zero, 0, new Rl.Color(o.R, o.G, o.B, (byte)255));
+        Raylib.DrawTexturePro(layer.texture, src, dst, Vector2.Zero, 0, new Rl.Color(o.R, o.G, o.B, (byte)255));
         return true;
     }
 
@@ -137,14 +145,14 @@ internal sealed class UiOutlineLayers : IDisposable
         foreach (var (key, layer) in layers)
         {
             if (frame - layer.lastUsed <= UnusedFrames && frame >= layer.lastUsed) continue;
-            Raylib.UnloadRenderTexture(layer.target);
+            Raylib.UnloadTexture(layer.texture);
             layers.Remove(key);
         }
     }
 
     public void Dispose()
     {
-        foreach (var layer in layers.Values) Raylib.UnloadRenderTexture(layer.target);
+        foreach (var layer in layers.Values) Raylib.UnloadTexture(layer.texture);
         layers.Clear();
     }
 }

@@ -41,6 +41,22 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Outline layers held now.</summary>
     internal int OutlineLayerCount => outlines.Count;
 
+    /// <summary>
+    /// Draws the layers of the list's outlined texts that are new, before the frame draws anything: each is read
+    /// back once made, which waits for the rasteriser to finish what was drawn before it.
+    /// </summary>
+    public void PrepareOutlines(UiDrawList list, int frame)
+    {
+        if (!outlineLayers) return;
+        foreach (var c in list.Commands)
+        {
+            if (c.kind != UiDrawKind.Text || !(c.outline.a > 0) || c.fontSize <= 0 || string.IsNullOrEmpty(c.text)) continue;
+            if (c.clip is { width: <= 0 } or { height: <= 0 }) continue;
+            TextLayout.Place(c, fonts, textLines, placed);
+            outlines.Prepare(c, placed, frame);
+        }
+    }
+
     /// <summary>The window rectangles the list will paint over completely, whatever is under them (see <see cref="UiOcclusion.CoveredByList"/>).</summary>
     public void Covered(UiDrawList list, List<RectF> into)
     {
@@ -113,7 +129,7 @@ internal sealed class UiRenderer : IDisposable
             holes.Add(hole);
             keys.Add(StateOf(c, hole, frame));
             bounds.Add(BoundsOf(c));
-            // the outline's layer is drawn now, while nothing of the interface is (it changes the render target)
+            // one not prepared before the frame is drawn now, while nothing of the interface is (the render target changes)
             if (outlineLayers && c.kind == UiDrawKind.Text && c.outline.a > 0 && c.fontSize > 0 && !string.IsNullOrEmpty(c.text))
                 outlines.Prepare(c, placed, frame);
         }
