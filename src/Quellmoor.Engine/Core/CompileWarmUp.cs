@@ -41,14 +41,23 @@ public static class CompileWarmUp
     }
 
     /// <summary>
-    /// A removal from a dictionary keyed by pairs of numbers (the renderer's batches let idle ones go ten seconds into
-    /// play): the runtime has this one prepared for its own types only, and a call from our code compiles it anew,
-    /// where compiling it ahead by name takes the runtime's copy. So it is called, on a throw-away dictionary.
+    /// Code that compiling by name does not reach is called instead, on throw-away objects: a removal from a
+    /// dictionary keyed by pairs of numbers (compiling it by name takes the runtime's own prepared copy, while calls
+    /// from our code compile it anew; the renderer's batches let idle ones go ten seconds into play), and the lists of
+    /// the effects' fading materials and of objects to destroy later (the first bursts of a level).
     /// </summary>
     private static void Exercise()
     {
         var pairs = new Dictionary<(int, int), Component?> { [(1, 2)] = null, [(3, 4)] = null };
         foreach (var (key, _) in pairs) pairs.Remove(key);
+        var fading = new List<(Rendering.Material?, float)>();
+        for (var i = 0; i < 6; i++) fading.Add((null, i));
+        foreach (var (_, a) in fading) _ = a;
+        var later = new List<(Object?, double)>();
+        for (var i = 0; i < 6; i++) later.Add((null, i));
+        later[0] = later[^1];
+        _ = later.Count;
+        later.RemoveRange(1, later.Count - 1);
     }
 
     /// <summary>The methods to compile (those of this runtime that can be found: the vector code is internal to it).</summary>
@@ -72,7 +81,7 @@ public static class CompileWarmUp
         }
         // the runtime's collections at the instantiations play meets first after its first second; the values are of
         // a type of ours, as play's are: the runtime's own prepared code covers only instantiations over its own types
-        foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
+        foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "TryGetValue", "Initialize", "Remove")) yield return m;
         foreach (var m in Named(typeof(Dictionary<(int, int), Component>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
         // the sorts of the physics library's contact list and of our contact pairs, first run when two contacts
         // or more come at once (the warm-up drop has one at a time)
