@@ -6,31 +6,35 @@ using Rl = Raylib_cs;
 namespace Quellmoor.Engine.RaylibBackend.Rendering;
 
 /// <summary>
-/// Text outlines drawn once and then painted as one quad a frame. An outline is the text in the outline's colour
-/// eight times round its place, each copy blended over the last: every glyph eight quads, each a run of the
-/// rasteriser's slowest pixels (a filtered coverage lookup and a blend). The same eight copies, in white with the
-/// outline's alpha, are drawn once into a layer of their own that keeps what they cover together
-/// (a + (1 − a)·A per copy); the layer is painted in the outline's colour with that coverage, which is the eight
-/// blends of one colour in one. Only the rounding differs: a channel of an outline pixel may differ from the eight
-/// blends by a few steps in 255. A layer is kept while its text is drawn unchanged, and a new one made when
-/// anything that places the text changes.
+/// Interface text drawn once into a layer of its own and then painted as one quad a frame. Drawn plainly, a text is
+/// a quad for every glyph, blended over what is under it, and an outline the same glyphs in the outline's colour
+/// eight times round their place first: nine quads a glyph, each a run of the rasteriser's slowest pixels (a
+/// filtered coverage lookup and a blend) and a triangle pair for it to set up. The same copies and glyphs, in the
+/// same order and colours, are drawn once into a layer that starts clear and keeps colour weighted by coverage
+/// (c·a + (1 − a)·C, coverage a + (1 − a)·A); painted over the window with that weighting (C + (1 − A)·D), it gives
+/// what the blends one after another give. Only the rounding differs: a channel of a text pixel may differ from
+/// the plain drawing by a few steps in 255. A layer is kept while its text is drawn unchanged, and a new one made
+/// when anything that places or colours the text changes.
 /// </summary>
-internal sealed class UiOutlineLayers : IDisposable
+internal sealed class UiTextLayers : IDisposable
 {
     /// <summary>Frames a layer is kept after its text was last drawn.</summary>
     public const int UnusedFrames = 30;
 
-    /// <summary>Layers at most; past that an outline is drawn as its eight copies.</summary>
+    /// <summary>Layers at most; past that a text is drawn glyph by glyph.</summary>
     public const int MaxLayers = 32;
 
     /// <summary>
     /// New layers a second at most: a text that changes every frame (a counter running up) costs a new target and a
-    /// hand-over to the rasteriser each time, more than its copies; past this its outline is drawn as copies.
+    /// hand-over to the rasteriser each time, more than its glyphs; past this it is drawn glyph by glyph.
     /// </summary>
     public const int MaxNewPerSecond = 8;
 
-    /// <summary>Everything the outline's pixels depend on: the laid-out lines follow from the text, rect and layout settings.</summary>
-    private readonly record struct Key(string text, RectF rect, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, uint outline);
+    /// <summary>New layers a frame at most: each waits for the rasteriser once, and a list scrolled moves all of its texts at once.</summary>
+    public const int MaxNewPerFrame = 2;
+
+    /// <summary>Everything the text's pixels depend on: the laid-out lines follow from the text, rect and layout settings.</summary>
+    private readonly record struct Key(string text, RectF rect, float fontSize, TextAnchor alignment, bool wrap, float lineSpacing, uint color, uint outline);
 
     private sealed class Layer
     {
@@ -40,10 +44,10 @@ internal sealed class UiOutlineLayers : IDisposable
 
     private readonly FontLibrary fonts;
     private readonly Dictionary<Key, Layer> layers = new();
-    private int newSince = -Second, madeSince;
+    private int newSince = -Second, madeSince, madeFrame = -1, madeInFrame;
     private const int Second = 60;
 
-    public UiOutlineLayers(FontLibrary fonts) => this.fonts = fonts;
+    public UiTextLayers(FontLibrary fonts) => this.fonts = fonts;
 
     /// <summary>Layers held now.</summary>
     public int Count => layers.Count;
@@ -60,17 +64,20 @@ internal sealed class UiOutlineLayers : IDisposable
     /// <summary>How far past its lines' boxes a text's glyphs and outline may paint.</summary>
     public static float Reach(float fontSize) => Width(fontSize) + fontSize * 0.35f + 2;
 
-    private static Key KeyOf(in UiDrawCommand c)
+    private static uint Packed(Color c)
     {
-        var o = c.outline.ToRl();
-        return new Key(c.text!, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, (uint)o.R | (uint)o.G << 8 | (uint)o.B << 16 | (uint)o.A << 24);
+        var r = c.ToRl();
+        return (uint)r.R | (uint)r.G << 8 | (uint)r.B << 16 | (uint)r.A << 24;
     }
 
+    private static Key KeyOf(in UiDrawCommand c) =>
+        new(c.text!, c.rect, c.fontSize, c.alignment, c.wrap, c.lineSpacing, Packed(c.color), c.outline.a > 0 ? Packed(c.outline) : 0);
+
     /// <summary>
-    /// Makes sure an outlined text command has its layer, drawing it now when it is new: the render target changes
+    /// Makes sure a text command has its layer, drawing it now when it is new: the render target changes
     /// and the layer is read back (the rasteriser finishes what was drawn before), so this runs before the frame
     /// draws anything (see <see cref="UiRenderer.PrepareOutlines"/>). False when it has none (no room, a scaled
-    /// window, an empty text) and its outline is to be drawn as copies.
+    /// window, an empty text) and it is to be drawn glyph by glyph.
     /// </summary>
     public bool Prepare(in UiDrawCommand c, List<PlacedLine> placed, int frame)
     {
@@ -82,6 +89,8 @@ internal sealed class UiOutlineLayers : IDisposable
         if (layers.Count >= MaxLayers) return false;
         if (frame - newSince >= Second || frame < newSince) { newSince = frame; madeSince = 0; }
         if (madeSince >= MaxNewPerSecond) return false;
+        if (frame != madeFrame) { madeFrame = frame; madeInFrame = 0; }
+        if (madeInFrame >= MaxNewPerFrame) return false;
 
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var (_, pos, width) in placed)
@@ -97,19 +106,24 @@ internal sealed class UiOutlineLayers : IDisposable
         if (target.Id == 0) return false;
 
         Raylib.BeginTextureMode(target);
-        Rlgl.ClearColor(255, 255, 255, 0);
+        Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
-        // colour as the window blends it (white over white stays white), coverage gathered: a + (1 − a)·A
+        // colour as the window blends it, coverage gathered: c·a + (1 − a)·C and a + (1 − a)·A
         const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, Add = 0x8006;
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, Add, Add);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var white = new Rl.Color((byte)255, (byte)255, (byte)255, c.outline.ToRl().A);
-        var w = Width(c.fontSize);
         // where the layer stands is taken off the places in whole pixels: each glyph keeps its place within a pixel
         var shift = new Vector2(lx, ly);
-        foreach (var (line, pos, _) in placed)
-            for (var k = 0; k < 8; k++)
-                fonts.Draw(line, pos + Offset(k, w) - shift, c.fontSize, white);
+        if (c.outline.a > 0)
+        {
+            var o = c.outline.ToRl();
+            var w = Width(c.fontSize);
+            foreach (var (line, pos, _) in placed)
+                for (var k = 0; k < 8; k++)
+                    fonts.Draw(line, pos + Offset(k, w) - shift, c.fontSize, o);
+        }
+        var fill = c.color.ToRl();
+        foreach (var (line, pos, _) in placed) fonts.Draw(line, pos - shift, c.fontSize, fill);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // painted from a plain copy: a texture that is still a render target is handed to the rasteriser (all of
@@ -124,18 +138,20 @@ internal sealed class UiOutlineLayers : IDisposable
 
         layers[key] = new Layer { texture = texture, x = lx, y = ly, width = lw, height = lh, lastUsed = frame };
         madeSince++;
+        madeInFrame++;
         return true;
     }
 
-    /// <summary>Paints a prepared command's outline: its layer in the outline's colour (false when it has none).</summary>
+    /// <summary>Paints a prepared text command: its layer, colour weighted by coverage (false when it has none).</summary>
     public bool Draw(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.text) || !layers.TryGetValue(KeyOf(c), out var layer)) return false;
-        var o = c.outline.ToRl();
         // a render target's rows run upward: the source rectangle is flipped
         var src = new Rl.Rectangle(0, 0, layer.width, -layer.height);
         var dst = new Rl.Rectangle(layer.x, layer.y, layer.width, layer.height);
-        Raylib.DrawTexturePro(layer.texture, src, dst, Vector2.Zero, 0, new Rl.Color(o.R, o.G, o.B, (byte)255));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(layer.texture, src, dst, Vector2.Zero, 0, Rl.Color.White);
+        Raylib.EndBlendMode();
         return true;
     }
 
