@@ -98,6 +98,11 @@ public static partial class Launcher
                 Engine.Core.CompileWarmUp.Start();
                 Quellmoor.Network.UploadWarmUp.Start();
             }
+            var session = !StartupMarks.Enabled && Quellmoor.Benchmarks.Play.PlayRecording.CapHz is null && o.Frames is null;
+            var dataDir = Application.persistentDataPath;
+            // a player's session: the window comes back where it was left, at the size it had, before the start
+            // screen is made for its size
+            if (session && (WindowMemory.Load(dataDir) is not { } placement || !host.Apply(placement))) host.FitToScreen();
             StartGame(host.Runtime, o);
             if (StartupMarks.Enabled) StartupMarks.Run(host);
             else if (Quellmoor.Benchmarks.Play.PlayRecording.CapHz is int cap) Quellmoor.Benchmarks.Play.PlayRecording.Run(host, cap);
@@ -109,9 +114,6 @@ public static partial class Launcher
             }
             else
             {
-                // a player's session: the window comes back where it was left, at the size it had
-                var dataDir = Application.persistentDataPath;
-                if (WindowMemory.Load(dataDir) is not { } placement || !host.Apply(placement)) host.FitToScreen();
                 host.Run();
                 WindowMemory.Save(dataDir, host.Placement);
             }

@@ -2,6 +2,8 @@ using System.CommandLine;
 using Quellmoor.Desktop;
 
 StartupMarks.Mark(StartupMarks.Main);
+// two pools: level 100 played in a window peaks 7 MB lower than with the C library's own limit, frames as before
+Quellmoor.Engine.RaylibBackend.NativeHeap.LimitPools(2);
 
 var dataDir = CommandLineValues.Folder("--data-dir", "Folder for settings, logs and downloaded data (default: the per-user application data folder).");
 var headless = new Option<bool>("--headless") { Description = "Run without a window." };

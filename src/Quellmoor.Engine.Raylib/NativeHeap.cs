@@ -8,7 +8,7 @@ namespace Quellmoor.Engine.RaylibBackend;
 /// the next allocation; after a scene is built nothing that large comes again soon, so it is only held. The trim
 /// runs on a pool thread, never in a frame.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
     private static readonly bool available = OperatingSystem.IsLinux() && Probe();
     private static int running;
@@ -23,6 +23,22 @@ internal static partial class NativeHeap
             finally { Volatile.Write(ref running, 0); }
         }, null);
     }
+
+    /// <summary>
+    /// Caps the C library's allocation pools at <paramref name="count"/>. Left alone it makes one for each thread
+    /// that allocates while another holds a pool, up to eight per processor, and every pool keeps its own freed
+    /// pages; the game's threads (the rasteriser's, the pool's, the scene baker's, the server's) allocate little, so
+    /// a few shared pools hold less for the same work. Call it first thing, before the game's threads start.
+    /// </summary>
+    public static void LimitPools(int count)
+    {
+        if (available) mallopt(M_ARENA_MAX, count);
+    }
+
+    private const int M_ARENA_MAX = -8;
+
+    [LibraryImport("libc.so.6")]
+    private static partial int mallopt(int param, int value);
 
     private static bool Probe() =>
         NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out _);

@@ -176,6 +176,7 @@ public sealed partial class RaylibHost : IDisposable
             UiSystem.BuildDrawList(Runtime, uiList);
             InterfaceBuilt?.Invoke(uiList);
             if (options.skipCoveredPixels) ui.Covered(uiList, covered);
+            ui.PrepareTexts(uiList, FrameCount);
             uiBuilt = true;
         }
         catch (Exception ex) { ReportDrawFault(ex); }

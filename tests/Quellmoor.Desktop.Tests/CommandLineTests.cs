@@ -15,10 +15,16 @@ public class CommandLineTests : IDisposable
     internal static (int code, string stdout, string stderr) RunProgram(params string[] args) => RunProgram([], args);
 
     /// <summary>The program run with the environment variables in <paramref name="unset"/> removed.</summary>
-    internal static (int code, string stdout, string stderr) RunProgram(string[] unset, params string[] args)
+    internal static (int code, string stdout, string stderr) RunProgram(string[] unset, params string[] args) =>
+        RunProgram(unset.ToDictionary(name => name, _ => (string?)null), args);
+
+    /// <summary>The program run with these environment variables set, or removed where the value is null.</summary>
+    internal static (int code, string stdout, string stderr) RunProgram(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var name in unset) psi.Environment.Remove(name);
+        foreach (var (name, value) in environment)
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quellmoor.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

@@ -16,7 +16,7 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly FontLibrary fonts;
-    private readonly UiOutlineLayers outlines;
+    private readonly UiTextLayers layers;
     private readonly GpuTextureCache textures;
     private RectF? scissor;
     private readonly List<TextLine> textLines = new();
@@ -29,17 +29,32 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(FontLibrary fonts, GpuTextureCache textures, Rl.Shader? opaqueShader = null)
     {
         this.fonts = fonts; this.textures = textures; this.opaqueShader = opaqueShader;
-        outlines = new UiOutlineLayers(fonts);
+        layers = new UiTextLayers(fonts);
     }
 
     /// <summary>
-    /// False draws text outlines as their eight copies rather than from layers (see <see cref="UiOutlineLayers"/>),
-    /// to compare with.
+    /// False draws text glyph by glyph rather than from layers (see <see cref="UiTextLayers"/>), to compare with.
     /// </summary>
-    internal bool outlineLayers = true;
+    internal bool textLayers = true;
 
-    /// <summary>Outline layers held now.</summary>
-    internal int OutlineLayerCount => outlines.Count;
+    /// <summary>Text layers held now.</summary>
+    internal int TextLayerCount => layers.Count;
+
+    /// <summary>
+    /// Draws the layers of the list's texts that are new, before the frame draws anything: each is read back once
+    /// made, which waits for the rasteriser to finish what was drawn before it.
+    /// </summary>
+    public void PrepareTexts(UiDrawList list, int frame)
+    {
+        if (!textLayers) return;
+        foreach (var c in list.Commands)
+        {
+            if (c.kind != UiDrawKind.Text || c.fontSize <= 0 || string.IsNullOrEmpty(c.text)) continue;
+            if (c.clip is { width: <= 0 } or { height: <= 0 }) continue;
+            TextLayout.Place(c, fonts, textLines, placed);
+            layers.Prepare(c, placed, frame);
+        }
+    }
 
     /// <summary>The window rectangles the list will paint over completely, whatever is under them (see <see cref="UiOcclusion.CoveredByList"/>).</summary>
     public void Covered(UiDrawList list, List<RectF> into)
@@ -81,6 +96,7 @@ internal sealed class UiRenderer : IDisposable
         scissor = null;
         var commands = list.Commands;
         var atlas = textures.Atlas;
+        atlas.GrowIfFull();
         var shapes = Raylib.GetShapesTexture();
         var shapesRect = Raylib.GetShapesTextureRectangle();
         Raylib.SetShapesTexture(atlas.Texture, atlas.White);
@@ -89,11 +105,11 @@ internal sealed class UiRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.SetShapesTexture(shapes, shapesRect);
-            outlines.DropUnused(frame);
+            layers.DropUnused(frame);
         }
     }
 
-    public void Dispose() => outlines.Dispose();
+    public void Dispose() => layers.Dispose();
 
     private int DrawList(List<UiDrawCommand> commands, int frame)
     {
@@ -113,9 +129,9 @@ internal sealed class UiRenderer : IDisposable
             holes.Add(hole);
             keys.Add(StateOf(c, hole, frame));
             bounds.Add(BoundsOf(c));
-            // the outline's layer is drawn now, while nothing of the interface is (it changes the render target)
-            if (outlineLayers && c.kind == UiDrawKind.Text && c.outline.a > 0 && c.fontSize > 0 && !string.IsNullOrEmpty(c.text))
-                outlines.Prepare(c, placed, frame);
+            // one not prepared before the frame is drawn now, while nothing of the interface is (the render target changes)
+            if (textLayers && c.kind == UiDrawKind.Text && c.fontSize > 0 && !string.IsNullOrEmpty(c.text))
+                layers.Prepare(c, placed, frame);
         }
         if (shortcuts) LastRuns = UiBatchOrder.Order(keys, bounds, order);
         else
@@ -205,7 +221,7 @@ internal sealed class UiRenderer : IDisposable
         if (c.kind == UiDrawKind.Text && !string.IsNullOrEmpty(c.text) && c.fontSize > 0)
         {
             TextLayout.Place(c, fonts, textLines, placed);
-            var pad = UiOutlineLayers.Reach(c.fontSize);
+            var pad = UiTextLayers.Reach(c.fontSize);
             float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
             foreach (var (_, pos, width) in placed)
             {
@@ -362,15 +378,16 @@ internal sealed class UiRenderer : IDisposable
     private void DrawText(in UiDrawCommand c)
     {
         if (string.IsNullOrEmpty(c.text) || c.fontSize <= 0) return;
+        if (textLayers && layers.Draw(c)) return;
         TextLayout.Place(c, fonts, textLines, placed);
         var color = c.color.ToRl();
-        if (c.outline.a > 0 && !(outlineLayers && outlines.Draw(c)))
+        if (c.outline.a > 0)
         {
             var o = c.outline.ToRl();
-            var w = UiOutlineLayers.Width(c.fontSize);
+            var w = UiTextLayers.Width(c.fontSize);
             foreach (var (line, pos, _) in placed)
                 for (var k = 0; k < 8; k++)
-                    fonts.Draw(line, pos + UiOutlineLayers.Offset(k, w), c.fontSize, o);
+                    fonts.Draw(line, pos + UiTextLayers.Offset(k, w), c.fontSize, o);
         }
         foreach (var (line, pos, _) in placed) fonts.Draw(line, pos, c.fontSize, color);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Runtime.InteropServices;
 
@@ -34,7 +33,7 @@ public static class Application
     }
 
     /// <summary>Two-letter language of the system, or the override the host was given.</summary>
-    public static string systemLanguage { get; set; } = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+    public static string systemLanguage { get; set; } = SystemLanguage.Detect();
 
     public static event Action? quitting;
     public static bool IsQuitting { get; private set; }

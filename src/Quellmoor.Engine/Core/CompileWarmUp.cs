@@ -10,7 +10,8 @@ namespace Quellmoor.Engine.Core;
 /// not at its first call, but once the turn has run hot and been recompiled for this processor, which then calls an
 /// instantiation of its own (8–9 ms to compile, and 5 ms more for its path for large angles, in two frames well into
 /// play). A worker compiles these, and the instantiations of the runtime's collections and sorts that play meets
-/// later, while the window opens. It only compiles: nothing is called, so nothing of the game can change.
+/// later, while the window opens. It compiles, and calls only on throw-away objects of its own: nothing of the game
+/// can change.
 /// </summary>
 public static class CompileWarmUp
 {
@@ -35,7 +36,28 @@ public static class CompileWarmUp
                 // a method this runtime lays out differently compiles at its first call instead
             }
         }
+        Exercise();
         return compiled;
+    }
+
+    /// <summary>
+    /// Code that compiling by name does not reach is called instead, on throw-away objects: a removal from a
+    /// dictionary keyed by pairs of numbers (compiling it by name takes the runtime's own prepared copy, while calls
+    /// from our code compile it anew; the renderer's batches let idle ones go ten seconds into play), and the lists of
+    /// the effects' fading materials and of objects to destroy later (the first bursts of a level).
+    /// </summary>
+    private static void Exercise()
+    {
+        var pairs = new Dictionary<(int, int), Component?> { [(1, 2)] = null, [(3, 4)] = null };
+        foreach (var (key, _) in pairs) pairs.Remove(key);
+        var fading = new List<(Rendering.Material?, float)>();
+        for (var i = 0; i < 6; i++) fading.Add((null, i));
+        foreach (var (_, a) in fading) _ = a;
+        var later = new List<(Object?, double)>();
+        for (var i = 0; i < 6; i++) later.Add((null, i));
+        later[0] = later[^1];
+        _ = later.Count;
+        later.RemoveRange(1, later.Count - 1);
     }
 
     /// <summary>The methods to compile (those of this runtime that can be found: the vector code is internal to it).</summary>
@@ -59,8 +81,18 @@ public static class CompileWarmUp
         }
         // the runtime's collections at the instantiations play meets first after its first second; the values are of
         // a type of ours, as play's are: the runtime's own prepared code covers only instantiations over its own types
-        foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
+        foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "TryGetValue", "Initialize", "Remove")) yield return m;
         foreach (var m in Named(typeof(Dictionary<(int, int), Component>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
+        // the sorts of the physics library's contact list and of our contact pairs, first run when two contacts
+        // or more come at once (the warm-up drop has one at a time)
+        if (typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1") is { } sorts)
+        {
+            Type?[] elements = [typeof(Jitter2.World).GetNestedType("ContactEntry", Everything), typeof(Physics.PhysicsWorld).GetNestedType("Pair", Everything)];
+            foreach (var element in elements)
+                if (element is not null)
+                    foreach (var m in Named(sorts.MakeGenericType(element), "Sort", "IntroSort", "InsertionSort", "HeapSort", "DownHeap", "PickPivotAndPartition", "SwapIfGreater", "Swap"))
+                        yield return m;
+        }
     }
 
     private static IEnumerable<MethodBase> Named(Type type, params string[] names) =>

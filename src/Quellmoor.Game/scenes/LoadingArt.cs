@@ -40,6 +40,22 @@ public static class LoadingArt
         return (1, 1);
     }
 
+    /// <summary>The picture's largest size; it keeps this shape at every size.</summary>
+    public const int WIDTH = 720, HEIGHT = 1280;
+
+    /// <summary>
+    /// The picture's size in a window: no larger than the portrait column it is stretched over (the window, or a
+    /// column of the portrait shape as tall as a landscape window) needs, at most <see cref="WIDTH"/> ×
+    /// <see cref="HEIGHT"/>. The screen's two targets and their depth are megabytes each, held while a level loads.
+    /// </summary>
+    public static (int width, int height) PictureSize(int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (WIDTH, HEIGHT);
+        var columnWidth = Math.Min(screenWidth, screenHeight * (float)WIDTH / HEIGHT);
+        var scale = Math.Min(1f, Math.Max(columnWidth / WIDTH, screenHeight / (float)HEIGHT));
+        return ((int)MathF.Ceiling(WIDTH * scale - 0.01f), (int)MathF.Ceiling(HEIGHT * scale - 0.01f));
+    }
+
     public static (GameObject studio, RenderTexture picture) Build()
     {
         var (themeId, ballId) = Remembered();
@@ -48,7 +64,9 @@ public static class LoadingArt
         studio.transform.position = new Vector3(0, -9000, 0);
         Object.DontDestroyOnLoad(studio);
 
-        var picture = new RenderTexture(720, 1280) { name = "loading picture" };
+        var platform = Runtime.Current?.Platform;
+        var (width, height) = PictureSize(platform?.ScreenWidth ?? 0, platform?.ScreenHeight ?? 0);
+        var picture = new RenderTexture(width, height) { name = "loading picture" };
         // the level's own framing: the camera beside the character, as far out and looking down as much
         var feet = new Vector3(0, 0, -TowerGeometry.PLAYER_RADIUS);
         var camGo = new GameObject("Camera", studio.transform);

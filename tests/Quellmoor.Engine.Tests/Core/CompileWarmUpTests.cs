@@ -13,6 +13,9 @@ public class CompileWarmUpTests
         Assert.Equal(2, names.Count(n => n == "VectorMath.SinCosSingle"));
         Assert.Contains(names, n => n.StartsWith("VectorMath.<SinCosSingle>g__CoreImpl", StringComparison.Ordinal));
         Assert.Contains(methods, m => m.DeclaringType == typeof(Dictionary<string, float>) && m.Name == "Resize");
+        // the contact sorts, of the physics library's entries and of our pairs
+        var sorted = methods.Where(m => m.Name == "IntroSort").Select(m => m.DeclaringType!.GetGenericArguments()[0].Name).ToList();
+        Assert.Equal(["ContactEntry", "Pair"], sorted.Order());
         Assert.Equal(methods.Count, CompileWarmUp.Run());
     }
 }

@@ -51,12 +51,12 @@ public sealed class UiPictureTests
         return list;
     }
 
-    private static unsafe byte[] Picture(UiRenderer ui, UiDrawList list, bool shortcuts)
+    private static unsafe byte[] Picture(UiRenderer ui, UiDrawList list, bool shortcuts, int frame = 0)
     {
         ui.shortcuts = shortcuts;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(40, 90, 160, 255));
-        ui.Draw(list, 0);
+        ui.Draw(list, frame);
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
@@ -98,8 +98,8 @@ public sealed class UiPictureTests
         return (most, beyond);
     }
 
-    /// <summary>Outlined texts of several sizes and colours over stripes, one clipped, one of two lines.</summary>
-    private static UiDrawList Outlined(string score)
+    /// <summary>Texts of several sizes and colours over stripes, most outlined, one clipped, one of two lines, one translucent.</summary>
+    private static UiDrawList Texts(string score)
     {
         var list = new UiDrawList();
         var ink = new Color(0.17f, 0.18f, 0.29f);
@@ -113,39 +113,46 @@ public sealed class UiPictureTests
             Label("Level 14", 120, 80, 260, 40, 19.5f, new Color(1, 0.9f, 0.3f), new Color(0.5f, 0.1f, 0.1f, 0.9f)),
             Label("two lines\nof outline", 40, 140, 320, 80, 24, Color.white, ink with { a = 0.5f }),
             Label("clipped away", 60, 230, 280, 50, 28, Color.white, ink, clip: new RectF(90, 240, 150, 30)),
+            Label("no outline", 200, 60, 200, 30, 23, new Color(0.2f, 0.3f, 0.9f)),
+            Label("half there", 10, 200, 200, 30, 22, new Color(1, 0.4f, 0.4f, 0.5f), ink with { a = 0.3f }),
         ];
         foreach (var c in commands) list.Add(c);
         return list;
     }
 
     [SkippableFact]
-    public void Outlines_drawn_from_layers_are_the_eight_copies_within_rounding_and_follow_their_text()
+    public void Texts_drawn_from_layers_are_their_glyphs_drawn_one_by_one_within_rounding_and_follow_their_text()
     {
         Display.Require();
         using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
         using var textures = new GpuTextureCache();
         using var ui = new UiRenderer(host.Fonts, textures);
 
-        ui.outlineLayers = false;
-        var copies = Picture(ui, Outlined("Score: 220"), shortcuts: true);
-        var copiesChanged = Picture(ui, Outlined("Score: 221"), shortcuts: true);
-        ui.outlineLayers = true;
-        var layered = Picture(ui, Outlined("Score: 220"), shortcuts: true);
-        var again = Picture(ui, Outlined("Score: 220"), shortcuts: true);
-        var changed = Picture(ui, Outlined("Score: 221"), shortcuts: true);
+        ui.textLayers = false;
+        var copies = Picture(ui, Texts("Score: 220"), shortcuts: true);
+        var copiesChanged = Picture(ui, Texts("Score: 221"), shortcuts: true);
+        ui.textLayers = true;
+        // a few new layers a frame: the texts left without one this frame are drawn glyph by glyph meanwhile
+        var first = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 1);
+        Assert.Equal(UiTextLayers.MaxNewPerFrame, ui.TextLayerCount);
+        Assert.True(Compare(copies, first, 2).most <= 6);
+        for (var f = 2; f < 6; f++) Picture(ui, Texts("Score: 220"), shortcuts: true, frame: f);
+        var layered = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 6);
+        var again = Picture(ui, Texts("Score: 220"), shortcuts: true, frame: 7);
+        var changed = Picture(ui, Texts("Score: 221"), shortcuts: true, frame: 8);
 
-        // eight blends round eight times: a dark outline at 0.9 drifts by up to four or five steps from one blend
+        // nine blends round nine times: a dark outline at 0.9 drifts by up to four or five steps from one blend
         var (most, beyondTwo) = Compare(copies, layered, 2);
-        Assert.True(most <= 6, $"a channel differs by {most} from the eight copies");
-        Assert.True(beyondTwo < 400, $"{beyondTwo} pixels differ by more than two steps from the eight copies");
+        Assert.True(most <= 6, $"a channel differs by {most} from the glyphs drawn one by one");
+        Assert.True(beyondTwo < 400, $"{beyondTwo} pixels differ by more than two steps from the glyphs drawn one by one");
         Assert.Equal(layered, again);                                           // the kept layer paints the same
         var (mostChanged, _) = Compare(copiesChanged, changed, 2);
-        Assert.True(mostChanged <= 6, $"after the text changed a channel differs by {mostChanged}: the old outline was painted");
-        Assert.True(ui.OutlineLayerCount >= 5, $"{ui.OutlineLayerCount} layers for five outlined texts");
+        Assert.True(mostChanged <= 6, $"after the text changed a channel differs by {mostChanged}: the old text was painted");
+        Assert.True(ui.TextLayerCount >= 7, $"{ui.TextLayerCount} layers for seven texts");
     }
 
     [SkippableFact]
-    public void A_text_changing_every_frame_falls_back_to_copies_for_a_while_and_outlines_get_layers_again_later()
+    public void A_text_changing_every_frame_falls_back_to_its_glyphs_for_a_while_and_texts_get_layers_again_later()
     {
         Display.Require();
         using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
@@ -166,10 +173,10 @@ public sealed class UiPictureTests
             Raylib.EndDrawing();
         }
 
-        for (var f = 0; f < 2 * UiOutlineLayers.MaxNewPerSecond; f++) Frame(f, f);
-        Assert.InRange(ui.OutlineLayerCount, 1, UiOutlineLayers.MaxNewPerSecond);
+        for (var f = 0; f < 2 * UiTextLayers.MaxNewPerSecond; f++) Frame(f, f);
+        Assert.InRange(ui.TextLayerCount, 1, UiTextLayers.MaxNewPerSecond);
         Frame(200, 999);                                                       // long after: old layers gone, a new one made
-        Assert.Equal(1, ui.OutlineLayerCount);
+        Assert.Equal(1, ui.TextLayerCount);
     }
 
     /// <summary>A picture with a clear frame, so that wrapping and clamping at its edges read the same pixels.</summary>
@@ -221,5 +228,47 @@ public sealed class UiPictureTests
         for (var i = 0; i < expected.Length; i += 4)
             if (expected.AsSpan(i, 4).SequenceEqual(atlas.AsSpan(i, 4)) is false) differing++;
         Assert.True(differing == 0, $"{differing} pixels differ from the picture drawn from its own texture");
+    }
+    [SkippableFact]
+    public void An_atlas_that_runs_out_of_room_grows_and_every_picture_still_shows_as_from_its_own_texture()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        var ui = new UiRenderer(host.Fonts, textures);
+
+        // two dozen different pictures of 100 px: more than the first atlas holds (sixteen)
+        Texture2D Distinct(int seed, TextureWrapMode wrap)
+        {
+            const int n = 100;
+            var t = new Texture2D(n, n) { wrapMode = wrap };
+            var px = t.GetPixels();
+            for (var y = 2; y < n - 2; y++)
+            for (var x = 2; x < n - 2; x++)
+                px[y * n + x] = new Color((x * seed) % 23 / 23f, (y + seed * 5) % 19 / 19f, seed / 24f, 1);
+            t.Apply();
+            return t;
+        }
+        UiDrawList Drawn(TextureWrapMode wrap)
+        {
+            var list = new UiDrawList();
+            for (var i = 0; i < 24; i++)
+                list.Add(UiDrawCommand.Whole(UiDrawKind.Texture, new RectF(10 + i % 6 * 64, 10 + i / 6 * 34, 60, 30), Color.white, null) with { texture = Distinct(i + 1, wrap) });
+            list.Add(UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(10, 220, 380, 40), new Color(0.9f, 0.8f, 0.2f, 1), null)); // the atlas's white
+            return list;
+        }
+
+        var expected = Picture(ui, Drawn(TextureWrapMode.Repeat), shortcuts: true);
+        var inAtlas = Drawn(TextureWrapMode.Clamp);
+        Assert.Equal(UiAtlas.StartSize, textures.Atlas.Side);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var picture = Picture(ui, inAtlas, shortcuts: true);
+            var differing = 0;
+            for (var i = 0; i < expected.Length; i += 4)
+                if (expected.AsSpan(i, 4).SequenceEqual(picture.AsSpan(i, 4)) is false) differing++;
+            Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the pictures drawn from their own textures");
+        }
+        Assert.Equal(UiAtlas.StartSize * 2, textures.Atlas.Side);
     }
 }
