@@ -58,6 +58,7 @@ internal sealed class CoarseDepth
     private ulong[] marked = [];
     private float[] markedDepth = [];
     private readonly int[] spanFrom = new int[Cell], spanTo = new int[Cell];
+    private readonly (int x0, int y0, int x1, int y1)[] boxes = new (int, int, int, int)[Regions];
     private int columns, rows, regionWidth, regionHeight;
 
     public int Columns => columns;
@@ -131,7 +132,9 @@ internal sealed class CoarseDepth
 
     /// <summary>
     /// The regions (bit r for region r) in which a triangle may show: none when it is hidden, all when it is cut by the
-    /// near plane or behind the eye; <paramref name="touched"/> is those its bounds reach.
+    /// near plane or behind the eye; <paramref name="touched"/> is those its bounds reach. For each region it may show
+    /// in (but not when all are returned for a cut triangle), <see cref="VisibleCells"/> then gives the cells it may
+    /// show in there.
     /// </summary>
     public ulong VisibleRegions(Vector3 a, Vector3 b, Vector3 c, out ulong touched)
     {
@@ -153,21 +156,31 @@ internal sealed class CoarseDepth
             // a region's part of the row at once, against the triangle's nearest over that part
             for (var rx = cx0 / regionWidth; rx <= cx1 / regionWidth; rx++)
             {
-                var bit = 1ul << (regionRow + rx);
-                if ((visible & bit) != 0) continue;
                 int from = Math.Max(cx0, rx * regionWidth), to = Math.Min(cx1, rx * regionWidth + regionWidth - 1);
                 var limit = plane.NearestIn(from, cy, to - from + 1) - Margin;
-                for (var cx = from; cx <= to; cx++)
-                {
-                    if (cells[row + cx] < limit) continue;
-                    visible |= bit;
-                    if (visible == touched) return visible;
-                    break;
-                }
+                var first = from;
+                while (first <= to && cells[row + first] < limit) first++;
+                if (first > to) continue;
+                var last = to;
+                while (cells[row + last] < limit) last--;
+                var r = regionRow + rx;
+                var bit = 1ul << r;
+                ref var box = ref boxes[r];
+                if ((visible & bit) == 0) { visible |= bit; box = (first, cy, last, cy); continue; }
+                if (first < box.x0) box.x0 = first;
+                if (last > box.x1) box.x1 = last;
+                box.y1 = cy;
             }
         }
         return visible;
     }
+
+    /// <summary>
+    /// The cells (columns <paramref name="x0"/>–<paramref name="x1"/>, rows <paramref name="y0"/>–<paramref name="y1"/>)
+    /// of a region in which the triangle last given to <see cref="VisibleRegions"/> may show; outside them it is hidden.
+    /// </summary>
+    public void VisibleCells(int region, out int x0, out int y0, out int x1, out int y1) =>
+        (x0, y0, x1, y1) = boxes[region];
 
     /// <summary>
     /// Records a triangle that will be drawn: the pixels whose centres it covers are marked in their cells with its

@@ -115,6 +115,11 @@ internal sealed unsafe partial class SceneRenderer
         public bool regions;
         public readonly ushort[][] regionIndices = new ushort[CoarseDepth.Regions][];
         public readonly int[] regionCounts = new int[CoarseDepth.Regions], regionStart = new int[CoarseDepth.Regions];
+        /// <summary>
+        /// Per region, the cells in which any of its triangles may show (see <see cref="CoarseDepth.VisibleCells"/>):
+        /// the region's draw is clipped to them, since outside them each of its triangles is hidden.
+        /// </summary>
+        public readonly (int x0, int y0, int x1, int y1)[] regionCells = new (int, int, int, int)[CoarseDepth.Regions];
     }
 
     private void SetBakedLight(Camera cam, Vector3 direction, Color light, Color ambient)
@@ -397,6 +402,15 @@ internal sealed unsafe partial class SceneRenderer
                     var list = bb.regionIndices[r];
                     ref var count = ref bb.regionCounts[r];
                     list[count] = (ushort)remap[i0]; list[count + 1] = (ushort)remap[i1]; list[count + 2] = (ushort)remap[i2];
+                    ref var cells = ref bb.regionCells[r];
+                    if (regions == CoarseDepth.AllRegions && !(screen[i0].Z >= -1 && screen[i1].Z >= -1 && screen[i2].Z >= -1))
+                        cells = (0, 0, int.MaxValue, int.MaxValue); // cut by the near plane: the whole region
+                    else
+                    {
+                        depth.VisibleCells(r, out var x0, out var y0, out var x1, out var y1);
+                        if (count == 0) cells = (x0, y0, x1, y1);
+                        else cells = (Math.Min(cells.x0, x0), Math.Min(cells.y0, y0), Math.Max(cells.x1, x1), Math.Max(cells.y1, y1));
+                    }
                     count += 3;
                 }
                 continue;
@@ -522,7 +536,12 @@ internal sealed unsafe partial class SceneRenderer
             var count = bb.regionCounts[r];
             if (count == 0) continue;
             var (x, y, w, h) = coarseDepth.RegionRect(r, width, height);
-            if (w == 0 || h == 0) continue;
+            // only the cells in which one of its triangles may show
+            var (cx0, cy0, cx1, cy1) = bb.regionCells[r];
+            int left = Math.Max(x, cx0 * CoarseDepth.Cell), top = Math.Max(y, cy0 * CoarseDepth.Cell);
+            int right = (int)Math.Min(x + w, (cx1 + 1L) * CoarseDepth.Cell), bottom = (int)Math.Min(y + h, (cy1 + 1L) * CoarseDepth.Cell);
+            (x, y, w, h) = (left, top, right - left, bottom - top);
+            if (w <= 0 || h <= 0) continue;
             Rlgl.Scissor(x, height - y - h, w, h); // the driver counts rows from the bottom
             Rlgl.DrawVertexArrayElements(bb.regionStart[r], count, null);
             stats.drawCalls++;

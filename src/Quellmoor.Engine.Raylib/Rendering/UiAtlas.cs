@@ -8,20 +8,30 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// window's fills and icons are one texture and can be drawn together: on a software rasteriser every change of
 /// texture is a draw call of its own, which costs far more than the few quads in it. Each picture keeps a border
 /// of its own edge pixels, so that filtering at its edges reads what it would read from a texture of its own.
+/// It starts at <see cref="StartSize"/> and doubles, up to <see cref="Size"/>, when a picture finds no room: that
+/// picture is drawn from its own texture until the next frame starts on the larger atlas (<see cref="GrowIfFull"/>),
+/// which takes its pictures again as they are drawn.
 /// </summary>
 internal sealed unsafe class UiAtlas : IDisposable
 {
     /// <summary>Pictures larger than this on either side keep a texture of their own.</summary>
     public const int MaxSide = 128;
+    /// <summary>The largest the atlas grows to.</summary>
     public const int Size = 1024;
+    /// <summary>The first atlas: what the game's windows and a level's interface place fits in it.</summary>
+    public const int StartSize = 512;
     private const int Border = 2;
 
     private readonly record struct Slot(int x, int y, int version);
 
     private readonly Dictionary<Texture2D, Slot> slots = new(ReferenceEqualityComparer.Instance);
     private Rl.Texture2D texture;
-    private bool made;
+    private bool made, full;
+    private int side = StartSize;
     private int shelfX, shelfY, shelfHeight;
+
+    /// <summary>The atlas's side now.</summary>
+    public int Side => side;
 
     /// <summary>The atlas texture (made on first use; needs the window).</summary>
     public Rl.Texture2D Texture
@@ -38,7 +48,7 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     private void Make()
     {
-        var image = Raylib.GenImageColor(Size, Size, new Rl.Color(0, 0, 0, 0));
+        var image = Raylib.GenImageColor(side, side, new Rl.Color(0, 0, 0, 0));
         Raylib.ImageDrawRectangle(&image, 0, 0, 2 + 2 * Border, 2 + 2 * Border, new Rl.Color(255, 255, 255, 255));
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -69,8 +79,12 @@ internal sealed unsafe class UiAtlas : IDisposable
             return (slot.x, slot.y);
         }
         int w = t.width + 2 * Border, h = t.height + 2 * Border;
-        if (shelfX + w > Size) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
-        if (shelfY + h > Size) return null;
+        if (shelfX + w > side) { shelfY += shelfHeight; shelfX = 0; shelfHeight = 0; }
+        if (shelfY + h > side)
+        {
+            full = true;
+            return null;
+        }
         slot = new Slot(shelfX + Border, shelfY + Border, t.Version);
         shelfX += w;
         shelfHeight = Math.Max(shelfHeight, h);
@@ -94,6 +108,20 @@ internal sealed unsafe class UiAtlas : IDisposable
         }
         fixed (byte* p = bytes)
             Raylib.UpdateTextureRec(texture, new Rl.Rectangle(slot.x - Border, slot.y - Border, bw, bh), p);
+    }
+
+    /// <summary>
+    /// Call before anything of a frame is drawn from the atlas: when a picture found no room, the atlas starts again
+    /// at twice the side (empty, the old texture freed); whether it did.
+    /// </summary>
+    public bool GrowIfFull()
+    {
+        if (!full || side >= Size) return false;
+        full = false;
+        var larger = side * 2;
+        Dispose();
+        side = larger;
+        return true;
     }
 
     public void Dispose()

@@ -96,6 +96,7 @@ internal sealed class UiRenderer : IDisposable
         scissor = null;
         var commands = list.Commands;
         var atlas = textures.Atlas;
+        atlas.GrowIfFull();
         var shapes = Raylib.GetShapesTexture();
         var shapesRect = Raylib.GetShapesTextureRectangle();
         Raylib.SetShapesTexture(atlas.Texture, atlas.White);

@@ -15,7 +15,9 @@ namespace Quellmoor.Server.Storage;
 /// </summary>
 internal sealed class SqliteCheckpointer : IDisposable
 {
-    public const int CATCH_UP_PAGES = 2048;
+    // Each catch-up holds the writer through two flushes of the disk (some 6 ms on a loaded machine), and every write
+    // of that file waits behind it: at 2,048 pages (8 MB) that came a few times a second under full load.
+    public const int CATCH_UP_PAGES = 8192;
     public const int WRITER_PAGES = 65536;
     private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(40);
 

@@ -94,4 +94,34 @@ public sealed class CoarseDepthTests
         Assert.False(d.Hidden(new Vector3(2, 2, 0.7f), new Vector3(40, 62, 0.9f)), "a box reaching into the open half was hidden");
         Assert.False(d.Hidden(new Vector3(2, 2, 0.3f), new Vector3(30, 62, 0.9f)), "a box reaching in front of the cover was hidden");
     }
+
+    [Fact]
+    public void A_triangle_partly_behind_the_cover_may_show_only_in_the_open_cells_it_reaches()
+    {
+        // 256 pixels wide, so that a region is 8 cells wide; x 0–32 covered at depth 0.5
+        var d = new CoarseDepth();
+        d.Reset(256, 64);
+        d.Occlude(new(32, -1000, 0.5f), new(32, 1000, 0.5f), new(-1000, 0, 0.5f));
+        // behind the cover from x 4 to 44, rows 8–24: of the cells it reaches, those from column 4 on are open
+        var regions = d.VisibleRegions(new(4, 8, 0.7f), new(44, 8, 0.7f), new(4, 24, 0.7f), out var touched);
+        Assert.NotEqual(0ul, regions);
+        Assert.True((regions & ~touched) == 0, "shown in a region it does not reach");
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            if ((regions & (1ul << r)) == 0) continue;
+            d.VisibleCells(r, out var x0, out var y0, out var x1, out var y1);
+            Assert.True(x0 >= 4, $"region {r}: column {x0} behind the cover counted as open");
+            Assert.True(x1 <= 5 && y0 >= 0 && y1 <= 3, $"region {r}: cells {x0},{y0}–{x1},{y1} beyond the triangle's bounds");
+        }
+        // in front of the cover it may show in the cells behind which the cover lies as well
+        regions = d.VisibleRegions(new(4, 8, 0.3f), new(44, 8, 0.3f), new(4, 24, 0.3f), out _);
+        var leftmost = int.MaxValue;
+        for (var r = 0; r < CoarseDepth.Regions; r++)
+        {
+            if ((regions & (1ul << r)) == 0) continue;
+            d.VisibleCells(r, out var x0, out _, out _, out _);
+            leftmost = Math.Min(leftmost, x0);
+        }
+        Assert.Equal(0, leftmost);
+    }
 }

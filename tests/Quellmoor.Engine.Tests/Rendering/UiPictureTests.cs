@@ -229,4 +229,46 @@ public sealed class UiPictureTests
             if (expected.AsSpan(i, 4).SequenceEqual(atlas.AsSpan(i, 4)) is false) differing++;
         Assert.True(differing == 0, $"{differing} pixels differ from the picture drawn from its own texture");
     }
+    [SkippableFact]
+    public void An_atlas_that_runs_out_of_room_grows_and_every_picture_still_shows_as_from_its_own_texture()
+    {
+        Display.Require();
+        using var host = new RaylibHost(new RaylibHostOptions { audio = false, vsync = false, width = 400, height = 300, resizable = false });
+        using var textures = new GpuTextureCache();
+        var ui = new UiRenderer(host.Fonts, textures);
+
+        // two dozen different pictures of 100 px: more than the first atlas holds (sixteen)
+        Texture2D Distinct(int seed, TextureWrapMode wrap)
+        {
+            const int n = 100;
+            var t = new Texture2D(n, n) { wrapMode = wrap };
+            var px = t.GetPixels();
+            for (var y = 2; y < n - 2; y++)
+            for (var x = 2; x < n - 2; x++)
+                px[y * n + x] = new Color((x * seed) % 23 / 23f, (y + seed * 5) % 19 / 19f, seed / 24f, 1);
+            t.Apply();
+            return t;
+        }
+        UiDrawList Drawn(TextureWrapMode wrap)
+        {
+            var list = new UiDrawList();
+            for (var i = 0; i < 24; i++)
+                list.Add(UiDrawCommand.Whole(UiDrawKind.Texture, new RectF(10 + i % 6 * 64, 10 + i / 6 * 34, 60, 30), Color.white, null) with { texture = Distinct(i + 1, wrap) });
+            list.Add(UiDrawCommand.Whole(UiDrawKind.Rect, new RectF(10, 220, 380, 40), new Color(0.9f, 0.8f, 0.2f, 1), null)); // the atlas's white
+            return list;
+        }
+
+        var expected = Picture(ui, Drawn(TextureWrapMode.Repeat), shortcuts: true);
+        var inAtlas = Drawn(TextureWrapMode.Clamp);
+        Assert.Equal(UiAtlas.StartSize, textures.Atlas.Side);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var picture = Picture(ui, inAtlas, shortcuts: true);
+            var differing = 0;
+            for (var i = 0; i < expected.Length; i += 4)
+                if (expected.AsSpan(i, 4).SequenceEqual(picture.AsSpan(i, 4)) is false) differing++;
+            Assert.True(differing == 0, $"frame {frame}: {differing} pixels differ from the pictures drawn from their own textures");
+        }
+        Assert.Equal(UiAtlas.StartSize * 2, textures.Atlas.Side);
+    }
 }
