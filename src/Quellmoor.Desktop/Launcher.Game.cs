@@ -95,7 +95,7 @@ public static partial class Launcher
             {
                 Level.TowerEditor.FrameBudget = TowerBuildBudget;
                 Engine.Physics.PhysicsWarmUp.Start();
-                Engine.Core.CompileWarmUp.Start();
+                Engine.Core.CompileWarmUp.Start(Engine.RaylibBackend.Rendering.RendererWarmUp.Methods, Engine.RaylibBackend.Rendering.RendererWarmUp.Exercise);
                 Quellmoor.Network.UploadWarmUp.Start();
             }
             var session = !StartupMarks.Enabled && Quellmoor.Benchmarks.Play.PlayRecording.CapHz is null && o.Frames is null;

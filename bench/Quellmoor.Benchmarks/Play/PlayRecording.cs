@@ -42,6 +42,7 @@ public static class PlayRecording
         var slowest = new List<(double ms, int frame, FrameTimings parts)>();
         AnchorScene.Snapshot? snapshot = null;
         using var trace = PlayTrace.StartIfAsked();
+        WarmUp();
         for (var i = 0; i < maxFrames; i++)
         {
             Application.targetFrameRate = capHz;
@@ -152,6 +153,17 @@ public static class PlayRecording
 
     private static string Parts(FrameTimings t) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"update {t.updateMs:F1}, draw {t.drawMs:F1}, present {t.presentMs:F1}");
+
+    /// <summary>
+    /// The recorder's own lists are compiled before the level, on throw-away ones: otherwise the frames they measure
+    /// pay for them (the list of the longest frames in the first frames after the first second).
+    /// </summary>
+    private static void WarmUp()
+    {
+        var longest = new List<(double ms, int frame, FrameTimings parts)>();
+        for (var i = 0; i < 5; i++) Keep(longest, (i, i, default));
+        new AnchorScene.Snapshot().draws.Add((null!, System.Numerics.Matrix4x4.Identity, new Raylib_cs.Color(0, 0, 0, 0)));
+    }
 
     /// <summary>Keeps the three longest frames seen.</summary>
     private static void Keep(List<(double ms, int frame, FrameTimings parts)> slowest, (double ms, int frame, FrameTimings parts) frame)

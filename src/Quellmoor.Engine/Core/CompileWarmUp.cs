@@ -17,14 +17,22 @@ public static class CompileWarmUp
 {
     private const BindingFlags Everything = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>Starts the compiling on the thread pool; the task's result is how many methods were compiled.</summary>
-    public static Task<int> Start() => Task.Run(Run);
+    /// <summary>
+    /// Starts the compiling on the thread pool, with <paramref name="more"/> methods of layers above this one and
+    /// their <paramref name="exercise"/> after it; the task's result is how many methods were compiled.
+    /// </summary>
+    public static Task<int> Start(Func<IEnumerable<MethodBase>>? more = null, Action? exercise = null) => Task.Run(() =>
+    {
+        var compiled = Run(more?.Invoke());
+        exercise?.Invoke();
+        return compiled;
+    });
 
-    /// <summary>Compiles every method in the list on the calling thread; the count of those found and compiled.</summary>
-    public static int Run()
+    /// <summary>Compiles every method in the list, and <paramref name="more"/>, on the calling thread; the count of those found and compiled.</summary>
+    public static int Run(IEnumerable<MethodBase>? more = null)
     {
         var compiled = 0;
-        foreach (var method in Methods())
+        foreach (var method in Methods().Concat(more ?? []))
         {
             try
             {
@@ -44,7 +52,8 @@ public static class CompileWarmUp
     /// Code that compiling by name does not reach is called instead, on throw-away objects: a removal from a
     /// dictionary keyed by pairs of numbers (compiling it by name takes the runtime's own prepared copy, while calls
     /// from our code compile it anew; the renderer's batches let idle ones go ten seconds into play), and the lists of
-    /// the effects' fading materials and of objects to destroy later (the first bursts of a level).
+    /// the effects' fading materials and of objects to destroy later (the first bursts of a level), and the particle
+    /// store a system sizes at its first burst.
     /// </summary>
     private static void Exercise()
     {
@@ -58,6 +67,10 @@ public static class CompileWarmUp
         later[0] = later[^1];
         _ = later.Count;
         later.RemoveRange(1, later.Count - 1);
+        var particles = Array.Empty<Rendering.Particle>();
+        Array.Resize(ref particles, 4);
+        ReadOnlySpan<Rendering.Particle> shown = particles.AsSpan(0, 2);
+        _ = shown.Length;
     }
 
     /// <summary>The methods to compile (those of this runtime that can be found: the vector code is internal to it).</summary>
@@ -83,6 +96,8 @@ public static class CompileWarmUp
         // a type of ours, as play's are: the runtime's own prepared code covers only instantiations over its own types
         foreach (var m in Named(typeof(Dictionary<string, float>), "Resize", "TryInsert", "FindValue", "TryGetValue", "Initialize", "Remove")) yield return m;
         foreach (var m in Named(typeof(Dictionary<(int, int), Component>), "Resize", "TryInsert", "FindValue", "Remove")) yield return m;
+        // the house advert's cast of names and colours, first made about a second into a level
+        foreach (var c in typeof((string, Rendering.Color, Rendering.Color)).GetConstructors()) yield return c;
         // the sorts of the physics library's contact list and of our contact pairs, first run when two contacts
         // or more come at once (the warm-up drop has one at a time)
         if (typeof(object).Assembly.GetType("System.Collections.Generic.ArraySortHelper`1") is { } sorts)
