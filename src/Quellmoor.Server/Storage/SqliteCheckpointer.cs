@@ -18,7 +18,9 @@ internal sealed class SqliteCheckpointer : IDisposable
     // Each catch-up holds the writer through two flushes of the disk (some 6 ms on a loaded machine), and every write
     // of that file waits behind it: at 2,048 pages (8 MB) that came a few times a second under full load.
     public const int CATCH_UP_PAGES = 8192;
-    public const int WRITER_PAGES = 65536;
+    // Writes faster than a pass every 40 ms can follow (a burst of large entries) would otherwise grow the log well past
+    // the catch-up point before the next pass sees it; the writer's own checkpoint bounds it half as far again.
+    public const int WRITER_PAGES = 12288;
     private static readonly TimeSpan Every = TimeSpan.FromMilliseconds(40);
 
     private readonly string connectionString;
