@@ -11,26 +11,12 @@ namespace Quellmoor.Engine.RaylibBackend.Rendering;
 /// </summary>
 public static class RendererWarmUp
 {
-    private const BindingFlags Everything = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-
-    /// <summary>
-    /// Calls what compiling by name does not reach, on throw-away objects: the text layers' removal runs from the
-    /// renderer's own key type, whose code a name's compile did not give the game's calls.
-    /// </summary>
-    public static void Exercise()
-    {
-        if (typeof(UiTextLayers).GetField("layers", Everything)?.FieldType is not { } layers) return;
-        if (Activator.CreateInstance(layers) is not System.Collections.IDictionary throwAway) return;
-        var key = Activator.CreateInstance(layers.GetGenericArguments()[0])!;
-        throwAway[key] = null;
-        throwAway.Remove(key);
-    }
+    /// <summary>Calls what compiling by name does not reach, on throw-away objects.</summary>
+    public static void Exercise() => UiTextLayers.Exercise();
 
     public static IEnumerable<MethodBase> Methods()
     {
-        if (typeof(UiTextLayers).GetField("layers", Everything)?.FieldType is { } layers)
-            foreach (var m in layers.GetMethods(Everything).Where(m => m.Name is "Remove" or "FindValue" or "TryInsert" or "Resize" && !m.IsGenericMethodDefinition))
-                yield return m;
+        foreach (var m in UiTextLayers.WarmUpMethods()) yield return m;
         if (typeof(Rl.Mesh?).GetProperty("Value")?.GetMethod is { } value) yield return value;
         foreach (var m in typeof(Rl.Raylib).GetMethods(BindingFlags.Public | BindingFlags.Static))
         {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using Quellmoor.Engine.UI;
 using Raylib_cs;
@@ -48,6 +49,21 @@ internal sealed class UiTextLayers : IDisposable
     private const int Second = 60;
 
     public UiTextLayers(FontLibrary fonts) => this.fonts = fonts;
+
+    /// <summary>The layers' dictionary's lookups, insertion, growth and removal, for the compile warm-up.</summary>
+    internal static IEnumerable<MethodBase> WarmUpMethods() =>
+        typeof(Dictionary<Key, Layer>).GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m.Name is "Remove" or "FindValue" or "TryInsert" or "Resize" && !m.IsGenericMethodDefinition);
+
+    /// <summary>
+    /// A layer let go on a throw-away dictionary: compiling the removal by name does not give the game's calls the
+    /// code they run, calling it does.
+    /// </summary>
+    internal static void Exercise()
+    {
+        var throwAway = new Dictionary<Key, Layer> { [default] = new Layer() };
+        throwAway.Remove(default);
+    }
 
     /// <summary>Layers held now.</summary>
     public int Count => layers.Count;
